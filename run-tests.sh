@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Builds everything (content included) and runs every test project.
+# Installs Xvfb for the window test when the machine has neither a display nor Xvfb.
+# The last line printed is the run's totals: "N passed, N failed, N skipped".
+set -u
+cd "$(dirname "$0")"
+
+need_pkgs=()
+if [ -z "${DISPLAY:-}" ] && ! command -v Xvfb >/dev/null 2>&1; then need_pkgs+=(xvfb xauth); fi
+if [ ${#need_pkgs[@]} -gt 0 ]; then
+  sudo_cmd=""
+  [ "$(id -u)" -ne 0 ] && sudo_cmd="sudo"
+  export DEBIAN_FRONTEND=noninteractive
+  $sudo_cmd apt-get install -y --no-install-recommends "${need_pkgs[@]}" >/dev/null 2>&1 \
+    || { $sudo_cmd apt-get update >/dev/null 2>&1 && $sudo_cmd apt-get install -y --no-install-recommends "${need_pkgs[@]}" >/dev/null 2>&1; } \
+    || echo "warning: could not install ${need_pkgs[*]}; the window test will fail" >&2
+fi
+
+log=$(mktemp)
+dotnet test Tintaloo.slnx 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+
+read -r passed failed skipped < <(
+  grep -E '(Passed|Failed)!  - Failed:' "$log" | sed -E 's/.*Failed: *([0-9]+), Passed: *([0-9]+), Skipped: *([0-9]+).*/\2 \1 \3/' |
+  awk '{p+=$1; f+=$2; s+=$3} END {print p+0, f+0, s+0}')
+rm -f "$log"
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi  # a build error or a crashed test host
+echo "$passed passed, $failed failed, $skipped skipped"
+[ "$status" -eq 0 ] && [ "$failed" -eq 0 ]

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Tintaloo.Engine.Raylib;
+
+/// <summary>
+/// The desktop host: a resizable portrait window titled "Tintaloo", frames at the target rate,
+/// focus and minimise mapped to the focus and pause callbacks. Escape does not close the window (it is Back).
+/// </summary>
+public sealed class RaylibHost : GameHost
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private bool _windowOpen;
+
+    public RaylibHost(HostOptions options, int width = DefaultWidth, int height = DefaultHeight) : base(options)
+    {
+        RaylibLog.Install();
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib_cs.Raylib.InitWindow(width, height, "Tintaloo");
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(Application.TargetFrameRate);
+        _windowOpen = true;
+    }
+
+    /// <summary>Colour the frame is cleared to before anything draws.</summary>
+    public Color ClearColor { get; set; } = new(0.98f, 0.93f, 0.86f);
+
+    public override double ReadRealTime() => _clock.Elapsed.TotalSeconds;
+
+    /// <summary>Runs frames until the window is closed or the game quits; <paramref name="maxFrames"/> limits the run when set.</summary>
+    public void Run(int maxFrames = -1, Action? afterFrame = null)
+    {
+        var frames = 0;
+        var targetFps = Application.TargetFrameRate;
+        while (!Raylib_cs.Raylib.WindowShouldClose() && !QuitRequested)
+        {
+            if (Application.TargetFrameRate != targetFps)
+            {
+                targetFps = Application.TargetFrameRate;
+                Raylib_cs.Raylib.SetTargetFPS(targetFps);
+            }
+            NotifyFocus(Raylib_cs.Raylib.IsWindowFocused());
+            NotifyPause(Raylib_cs.Raylib.IsWindowMinimized());
+            RunFrame();
+            afterFrame?.Invoke();
+            if (maxFrames > 0 && ++frames >= maxFrames) break;
+        }
+        DeliverQuit();
+    }
+
+    protected override void BeginRender()
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        var (r, g, b, a) = ClearColor.ToBytes();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
+    }
+
+    protected override void EndRender() => Raylib_cs.Raylib.EndDrawing();
+
+    /// <summary>Saves what the window shows now as a PNG at a full path.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            return Raylib_cs.Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (_windowOpen)
+        {
+            Raylib_cs.Raylib.CloseWindow();
+            _windowOpen = false;
+        }
+    }
+}

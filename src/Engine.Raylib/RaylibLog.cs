@@ -1,0 +1,58 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Tintaloo.Engine.Raylib;
+
+/// <summary>Routes raylib's own trace messages into the engine log.</summary>
+internal static unsafe partial class RaylibLog
+{
+    private static bool s_installed;
+
+    public static void Install()
+    {
+        if (s_installed) return;
+        s_installed = true;
+        Raylib_cs.Raylib.SetTraceLogCallback(&OnTrace);
+    }
+
+    [LibraryImport("libc", EntryPoint = "vsnprintf")]
+    private static partial int VsnPrintf(byte* buffer, nuint size, sbyte* format, nint args);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnTrace(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            string message;
+            if (OperatingSystem.IsLinux())
+            {
+                const int size = 1024;
+                var buffer = stackalloc byte[size];
+                VsnPrintf(buffer, size, text, (nint)args);
+                message = Marshal.PtrToStringUTF8((nint)buffer) ?? "";
+            }
+            else
+            {
+                message = Marshal.PtrToStringUTF8((nint)text) ?? "";
+            }
+            switch ((TraceLogLevel)level)
+            {
+                case TraceLogLevel.Error:
+                case TraceLogLevel.Fatal:
+                    Log.Error("raylib: " + message);
+                    break;
+                case TraceLogLevel.Warning:
+                    Log.Warning("raylib: " + message);
+                    break;
+                case TraceLogLevel.Info:
+                    Log.Info("raylib: " + message);
+                    break;
+            }
+        }
+        catch
+        {
+            // Never let an exception cross back into native code.
+        }
+    }
+}
