@@ -23,6 +23,12 @@ public sealed class RaylibHost : GameHost
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(Application.TargetFrameRate);
         _windowOpen = true;
+        InstallDevices();
+    }
+
+    /// <summary>Plugs the real devices in; each area adds one line here and keeps its device in its own file.</summary>
+    private void InstallDevices()
+    {
     }
 
     /// <summary>Colour the frame is cleared to before anything draws.</summary>

@@ -1,0 +1,44 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Tintaloo.Engine;
+
+/// <summary>
+/// Settings assets: JSON resources read into their classes (public fields and properties, names as in the class).
+/// Each run gets its own copy; changing it at run time never writes anything back.
+/// </summary>
+public static class SettingsAssets
+{
+    public static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    /// <summary>The asset of that name as <typeparamref name="T"/>, or null when missing or unreadable (logged).</summary>
+    public static T? Load<T>(string name) where T : class
+    {
+        var host = GameHost.Current;
+        if (host == null) return null;
+        var store = host.Service<ResourceStore>();
+        if (!store.HasLoader(typeof(T)))
+            store.RegisterLoader(e => Parse<T>(e.ReadText(), e.Path));
+        return store.Load<T>(name);
+    }
+
+    public static T? Parse<T>(string json, string nameForErrors) where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"Settings asset '{nameForErrors}' is not valid {typeof(T).Name} JSON: {e.Message}");
+            return null;
+        }
+    }
+}
