@@ -39,8 +39,10 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
 /// <summary>The host's stored key-value settings; commits pending changes at the end of every frame.</summary>
 public sealed class StoredSettingsService : IHostService
 {
-    /// <summary>Makes the durable store for a host; the content layer installs the SQLite one.</summary>
-    public static Func<GameHost, IKeyValueStore> StoreFactory { get; set; } = _ => new MemoryKeyValueStore();
+    /// <summary>Makes the durable store for a host: by default the SQLite file in the host's writable folder.</summary>
+    public static Func<GameHost, IKeyValueStore> StoreFactory { get; set; } = DefaultFactory;
+
+    public static IKeyValueStore DefaultFactory(GameHost host) => SqliteKeyValueStore.OpenInFolder(host.WritableFolder);
 
     private IDisposable? _hook;
     private bool _dirty;
