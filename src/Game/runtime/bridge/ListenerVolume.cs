@@ -1,0 +1,34 @@
+using Tintaloo.Engine;
+
+namespace Tintaloo.Runtime.Bridge;
+
+/// <summary>
+/// The one master level of all sound, which the bridge turns off while an ad or video plays.
+/// Kept here for the run until the engine's audio listener carries it.
+/// </summary>
+internal static class ListenerVolume
+{
+    private static float s_volume = 1f;
+    private static GameHost? s_run;
+
+    public static float Value
+    {
+        get
+        {
+            NewRunCheck();
+            return s_volume;
+        }
+        set
+        {
+            NewRunCheck();
+            s_volume = Math.Clamp(value, 0f, 1f);
+        }
+    }
+
+    private static void NewRunCheck()
+    {
+        if (ReferenceEquals(s_run, GameHost.Current)) return;
+        s_run = GameHost.Current;
+        s_volume = 1f;
+    }
+}

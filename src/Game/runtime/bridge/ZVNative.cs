@@ -1,0 +1,223 @@
+using System.Globalization;
+using Tintaloo.Engine;
+using Tintaloo.Platform;
+
+namespace Tintaloo.Runtime.Bridge;
+
+/// <summary>
+/// The game's one way to the platform side. Outward every request is a numbered action with one text parameter,
+/// sent one way, with a reply callback, or as a call that returns text at once; inward the platform's messages
+/// arrive through <see cref="Native_Callback"/>. On top sit typed operations, files in the writable folder,
+/// the in-memory reward-unlock map, the first-run keys, and the events the rest of the game listens to.
+/// </summary>
+public abstract partial class ZVNative
+{
+    public const string ACTION_MESSAGE_SEPARATOR = "#$#";
+
+    private const string FirstRunKey2 = "isFirstRunAfterInstall2";
+    private const string FirstRunKey = "isFirstRunAfterInstall";
+    private const string MasterMuteKey = "isSound2DMute";
+
+    private static ZVNative? s_instance;
+    private static GameHost? s_instanceRun;
+
+    /// <summary>The single bridge of the run, made on first use.</summary>
+    public static ZVNative Instance
+    {
+        get
+        {
+            if (s_instance == null || !ReferenceEquals(s_instanceRun, GameHost.Current))
+            {
+                s_instanceRun = GameHost.Current;
+                s_instance = new ZVNative_Android();
+            }
+            return s_instance;
+        }
+    }
+
+    public Action? OnRealNameAuthenticationSuceess;
+    public Action? OnRealNameAuthenticationUIClose;
+
+    protected string _mCachedChannelName = "";
+
+    public Action? onCallShowInterstitial;
+    public event Action? OnInterstitialStart;
+    public event Action? OnInterstitialClose;
+    public Action? OnInterstitialFail;
+
+    public Action? onCallShowBanner;
+    public Action? onCallHideBanner;
+    public event Action? OnBannerShow;
+    public event Action? OnBannerHide;
+
+    public Action? OnMoreGameShow;
+    public Action? OnMoreGameHide;
+    public Action? OnFeedListShow;
+    public Action? OnFeedListHide;
+
+    /// <summary>The clicked ad's kind as the platform numbers it: 1 banner, 2 interstitial, 3 rewarded video.</summary>
+    public event Action<int>? OnAdsClick;
+
+    public Action? onCallShowRewardedVideo;
+    public event RewardedVideoCallbackDelegate? OnRewardedVideoReward;
+    public event RewardedVideoCallbackDelegate? OnRewardedVideoStart;
+    public event RewardedVideoCallbackDelegate? OnRewardedVideoClose;
+
+    /// <summary>Why a rewarded video was not shown: 1 no network, 2 no video ready.</summary>
+    public Action<int>? OnRewardedVideoNotReady;
+
+    public HuaWeiGiftCodeDelegate? OnHuaWeiGiftCodeSuccessed;
+    public Action? OnShowGDPRDialog;
+    public Action<string>? OnBqLogTracked;
+    public Action<string>? OnPromoteLogTracked;
+
+    public static Func<bool>? IsMoreGameEnabledDelegate;
+    public static Func<bool>? IsPromoteInterstitialReadyDelegate;
+
+    public Action? OnUserConfirmQuit;
+
+    protected bool s_started;
+    protected string s_lastRewardedVideoKey = "";
+    protected ActionCallbackDelegate? last_callback_delegate;
+    protected readonly Dictionary<string, bool> s_rewardItemUnlockedMap = new(StringComparer.Ordinal);
+
+    /// <summary>True once <see cref="Start"/> has run.</summary>
+    public bool IsStarted => s_started;
+
+    /// <summary>The item key of the last rewarded-video request.</summary>
+    public string LastRewardedVideoKey => s_lastRewardedVideoKey;
+
+    // ---- start and first run ----
+
+    /// <summary>Marks the bridge started and moves the first-run keys on; called once per run.</summary>
+    public virtual void Start(string packageName)
+    {
+        Log.Info("ZVLibrary: Start " + packageName);
+        s_started = true;
+        if (StoredSettings.GetInt(FirstRunKey2, 1) == 1) StoredSettings.SetInt(FirstRunKey2, 0);
+        else StoredSettings.SetInt(FirstRunKey, 0);
+        StoredSettings.Save();
+    }
+
+    public abstract void SetZorvaNativeAndroidVersion(int version);
+
+    /// <summary>True for the whole first run after installation, and in the second run until <see cref="Start"/>.</summary>
+    public virtual bool IsFirstRunAfterInstall() => StoredSettings.GetInt(FirstRunKey, 1) == 1;
+
+    public virtual void OpenURL(string url, bool openInApp = false) => Application.OpenUrl(url);
+
+    public virtual string GetThisAppVerName() => Application.Version;
+
+    // ---- the carriers ----
+
+    public abstract void CallAction_Void(int action, string param);
+
+    /// <summary>Makes the callback the reply slot (also when it is none), then sends.</summary>
+    public abstract void CallAction_Void_Callback(int action, int tag, string param, ActionCallbackDelegate? callback);
+
+    public abstract string CallAction_Retstr(int action, string param);
+
+    // ---- typed operations ----
+
+    public virtual void InstallShortcut(string message) { }
+
+    public virtual void ShowMessageBox(string text) { }
+
+    public virtual void ShowMessageBoxYesNo(string text, int tag, ActionCallbackDelegate? callback) { }
+
+    public abstract void ShowBanner(string adsId, char size, int x, int y);
+
+    public virtual void HideBanner()
+    {
+        onCallHideBanner?.Invoke();
+        CallAction_Void(13, "");
+    }
+
+    public virtual void RemoveBanner() => CallAction_Void(35, "");
+
+    public virtual bool IsInterstitialReady() => true;
+
+    public virtual void ShowInterstitial(InterstitialLocation location)
+    {
+        onCallShowInterstitial?.Invoke();
+        CallAction_Void(31, ((int)location).ToString(CultureInfo.InvariantCulture));
+    }
+
+    public virtual void QuitApplication() => Application.Quit();
+
+    /// <summary>Action 23 with a prompt, else 22: "title,msg,rateUrl," and "1" or "0".</summary>
+    public virtual void CallRating(bool prompt, string title, string msg, string rateUrl, bool bnewVersionRateAgain)
+    {
+        var param = string.Join(",", title, msg, rateUrl) + "," + (bnewVersionRateAgain ? "1" : "0");
+        CallAction_Void(prompt ? 23 : 22, param);
+    }
+
+    public virtual void PromptForRating(string title, string msg, string rateUrl, bool bnewVersionRateAgain) =>
+        CallRating(true, title, msg, rateUrl, bnewVersionRateAgain);
+
+    public abstract string GetChannelName();
+
+    /// <summary>The channel name, asked once and kept when not empty.</summary>
+    public string CachedChannelName
+    {
+        get
+        {
+            if (!string.IsNullOrEmpty(_mCachedChannelName)) return _mCachedChannelName;
+            _mCachedChannelName = GetChannelName() ?? "";
+            return _mCachedChannelName;
+        }
+    }
+
+    public virtual string GetLodestarBIStyleDeviceType() => "";
+
+    public abstract string GetDeviceOSFullname();
+
+    public virtual string GetDeviceUID() => Application.DeviceId;
+
+    public abstract bool IsRewardedVideoReady(bool flag, string key);
+
+    public abstract void ShowRewardedVideo(string key, bool resetItemLocked);
+
+    public virtual bool IsRewardItemUnlocked(string key) => s_rewardItemUnlockedMap.TryGetValue(key, out var v) && v;
+
+    public virtual void SetRewardItemUnlocked(string key, bool value) => s_rewardItemUnlockedMap[key] = value;
+
+    public virtual void ShowAwardDialog(string appId, string url) => CallAction_Void(29, appId + "|" + url);
+
+    public virtual bool IsNetworkAvailable() => Reachability != InternetReachability.NotReachable;
+
+    public virtual bool IsWifiNetworkAvailable() => Reachability == InternetReachability.ViaLocalAreaNetwork;
+
+    public bool IsMoreGameEnable() => IsMoreGameEnabledDelegate?.Invoke() ?? false;
+
+    public void InvokeMoreGameEvent(bool isShow)
+    {
+        if (isShow) OnMoreGameShow?.Invoke();
+        else OnMoreGameHide?.Invoke();
+    }
+
+    public string GetAppBundleID() => CallAction_Retstr(73, "");
+
+    public void InitPromote() { }
+
+    public void ShowMoreGameDialog(string appId, string defaultUrl) => CallAction_Void(25, appId + "," + defaultUrl);
+
+    public void ReportMoreGameShow(string param) => CallAction_Void(145, param);
+
+    public void ReportMoreGameClick(string param) => CallAction_Void(146, param);
+
+    // ---- the machine ----
+
+    /// <summary>The machine's network state as the platform side sees it.</summary>
+    protected static InternetReachability Reachability => DesktopPlatform.Current.Reachability;
+
+    /// <summary>The master mute flag of the sound player.</summary>
+    protected static bool IsMasterMuted => StoredSettings.GetInt(MasterMuteKey) == 1;
+
+    private static void SetListenerVolume(float volume) => ListenerVolume.Value = volume;
+
+    private static void RestoreListenerVolume()
+    {
+        if (!IsMasterMuted) ListenerVolume.Value = 1f;
+    }
+}

@@ -1,0 +1,272 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Tintaloo.Engine;
+
+namespace Tintaloo.Platform;
+
+/// <summary>Which of the platform side's static calls carried an action.</summary>
+public enum PlatformCarrier { Void, VoidCallback, ReturnString, ChannelReturnString }
+
+public readonly record struct PlatformCall(PlatformCarrier Carrier, int Action, int Tag, string Parameter);
+
+/// <summary>
+/// The desktop's platform side: answers the game's numbered actions in process. Every reply and event goes
+/// back as a named call on the object "_ZVLibraryEngine_", queued and delivered at the start of a later frame,
+/// never from inside the call that caused it. One per host; tests reach its knobs through <see cref="Behaviour"/>.
+/// </summary>
+public sealed class DesktopPlatform : IHostService
+{
+    private const double ReachabilityRefreshSeconds = 2;
+
+    private readonly List<PlatformCall> _calls = new();
+    private readonly List<string> _delivered = new();
+    private readonly Queue<PlatformOverlay> _waiting = new();
+    private GameHost _host = null!;
+    private IDisposable? _tick;
+    private SceneObject? _relayObject;
+    private PlatformSettings? _settings;
+    private string? _deviceId;
+    private InternetReachability _probed;
+    private double _probedAt = double.NegativeInfinity;
+
+    /// <summary>The platform side of the running host, made on first use.</summary>
+    public static DesktopPlatform Current =>
+        (GameHost.Current ?? throw new InvalidOperationException("No running host.")).Service<DesktopPlatform>();
+
+    public PlatformBehaviour Behaviour { get; } = new();
+
+    /// <summary>The settings file's values, read on first use.</summary>
+    public PlatformSettings Settings => _settings ??= PlatformSettings.Load(_host.WritableFolder);
+
+    public string DeviceId => _deviceId ??= DeviceIdentity.LoadOrCreate(_host.WritableFolder);
+
+    /// <summary>Every action the game sent, in order.</summary>
+    public IReadOnlyList<PlatformCall> Calls => _calls;
+
+    /// <summary>Every message delivered to the game so far ("Native_Callback:" plus its text, or the call's name).</summary>
+    public IReadOnlyList<string> Delivered => _delivered;
+
+    /// <summary>What is showing now, if anything.</summary>
+    public PlatformOverlay? Active { get; private set; }
+
+    public IEnumerable<PlatformOverlay> Waiting => _waiting;
+
+    /// <summary>Raised when an overlay starts showing (the window draws it).</summary>
+    public event Action<PlatformOverlay>? OverlayShown;
+
+    public InternetReachability Reachability
+    {
+        get
+        {
+            if (Behaviour.Reachability is { } fixedState) return fixedState;
+            var now = _host.ReadRealTime();
+            if (now - _probedAt >= ReachabilityRefreshSeconds)
+            {
+                _probed = DesktopNetwork.Probe();
+                _probedAt = now;
+            }
+            return _probed;
+        }
+    }
+
+    public void Attach(GameHost host)
+    {
+        _host = host;
+        _tick = host.AddFrameHook(FrameStage.EarlyUpdate, Tick);
+        _relayObject = new SceneObject("[PlatformSide]");
+        _relayObject.AddComponent<PlatformLifecycleRelay>();
+        SceneObject.DontDestroyOnLoad(_relayObject);
+    }
+
+    public void Dispose()
+    {
+        _tick?.Dispose();
+        _tick = null;
+    }
+
+    // ---- the carriers ----
+
+    public void CallVoid(int action, string parameter)
+    {
+        parameter ??= "";
+        _calls.Add(new PlatformCall(PlatformCarrier.Void, action, 0, parameter));
+        switch (action)
+        {
+            case PlatformActions.OpenUrl:
+                OpenAddress(parameter.EndsWith("|||1", StringComparison.Ordinal) ? parameter[..^4] : parameter);
+                break;
+            case PlatformActions.Contact:
+                OpenAddress(ContactAddress(parameter));
+                break;
+            case PlatformActions.QuitConfirmation:
+                if (!IsShowingOrWaiting(OverlayKind.QuitConfirmation)) Show(YesNoDialog.QuitConfirmation());
+                break;
+            case PlatformActions.RatingPage:
+            case PlatformActions.RatingPrompt:
+                OpenAddress(RatingAddress(parameter));
+                break;
+            case PlatformActions.AwardPage:
+                var bar = parameter.IndexOf('|');
+                OpenAddress(bar < 0 ? parameter : parameter[(bar + 1)..]);
+                break;
+            case PlatformActions.ShowInterstitial:
+                if (Behaviour.InterstitialFails) SendCallback(0, "", PlatformActions.InterstitialFail);
+                else Show(new InterstitialOverlay(parameter, Behaviour.InterstitialSeconds));
+                break;
+            case PlatformActions.ShowRewardedVideo:
+                if (Behaviour.RewardedVideoReady) Show(new RewardedVideoOverlay(parameter, Behaviour.RewardedVideoSeconds, Behaviour.VideoEnding));
+                else Log.Warning($"Platform: no rewarded video is ready; the request for '{parameter}' shows nothing.");
+                break;
+            case PlatformActions.ShowBanner:
+            case PlatformActions.HideBanner:
+            case PlatformActions.RemoveBanner:
+            case PlatformActions.MoreGamesDialog:
+            case PlatformActions.MoreGamesShown:
+            case PlatformActions.MoreGamesClicked:
+            case PlatformActions.MoreGamesPage:
+            case PlatformActions.AccountUnregister:
+            case PlatformActions.AccountDoubleList:
+            case PlatformActions.AccountDisagree:
+                Log.Info($"Platform: action {action} ('{parameter}') has nothing to show on the desktop.");
+                break;
+            default:
+                Log.Warning($"Platform: unknown action {action} ('{parameter}').");
+                break;
+        }
+    }
+
+    public void CallVoidCallback(int action, int tag, string parameter)
+    {
+        parameter ??= "";
+        _calls.Add(new PlatformCall(PlatformCarrier.VoidCallback, action, tag, parameter));
+        switch (action)
+        {
+            case PlatformActions.YesNoDialog:
+                Show(YesNoDialog.Question(tag, parameter));
+                break;
+            case PlatformActions.MessageBox:
+                Show(new MessageBoxDialog(parameter));
+                break;
+            default:
+                Log.Warning($"Platform: unknown action {action} with tag {tag} ('{parameter}').");
+                break;
+        }
+    }
+
+    public string CallReturnString(int action, string parameter)
+    {
+        parameter ??= "";
+        _calls.Add(new PlatformCall(PlatformCarrier.ReturnString, action, 0, parameter));
+        switch (action)
+        {
+            case PlatformActions.IsRewardedVideoReady: return Behaviour.RewardedVideoReady ? "1" : "0";
+            case PlatformActions.AppBundleId: return Settings.PackageName;
+            case PlatformActions.DeviceUid:
+            case PlatformActions.SecondDeviceUid: return DeviceId;
+            case PlatformActions.DeviceOsFullName: return RuntimeInformation.OSDescription;
+            case PlatformActions.DeviceType: return Settings.DeviceType;
+            case PlatformActions.ChannelName: return Settings.Channel;
+            case PlatformActions.InterfaceVersion:
+                return parameter == Behaviour.InterfaceVersion.ToString(CultureInfo.InvariantCulture) ? "Y" : "N";
+            case PlatformActions.RateForReward: return Settings.RateForReward;
+            default:
+                Log.Warning($"Platform: unknown text action {action} ('{parameter}').");
+                return "";
+        }
+    }
+
+    public string CallChannelReturnString(int action, string parameter)
+    {
+        parameter ??= "";
+        _calls.Add(new PlatformCall(PlatformCarrier.ChannelReturnString, action, 0, parameter));
+        if (action == PlatformActions.ChannelLanguage) return Settings.ChannelLanguage;
+        Log.Warning($"Platform: unknown channel action {action} ('{parameter}').");
+        return "";
+    }
+
+    // ---- messages to the game ----
+
+    /// <summary>Queues a "tag#$#value#$#action" message for the game.</summary>
+    public void SendCallback(int tag, string value, int action)
+    {
+        var text = string.Join(PlatformActions.MessageSeparator,
+            tag.ToString(CultureInfo.InvariantCulture), value, action.ToString(CultureInfo.InvariantCulture));
+        Deliver("Native_Callback", text);
+    }
+
+    /// <summary>Queues a call of a parameterless method (the background and foreground notices).</summary>
+    public void SendNotice(string method) => Deliver(method, null);
+
+    private void Deliver(string method, string? argument)
+    {
+        _host.MainQueue.Post(() =>
+        {
+            _delivered.Add(argument == null ? method : method + ":" + argument);
+            if (!ComponentMessages.SendToObject(PlatformActions.ReceiverObjectName, method, argument))
+                Log.Warning($"Platform: {method} not delivered, there is no object \"{PlatformActions.ReceiverObjectName}\".");
+        });
+    }
+
+    // ---- overlays ----
+
+    private void Show(PlatformOverlay overlay)
+    {
+        overlay.Owner = this;
+        _waiting.Enqueue(overlay);
+        if (Active == null) ShowNext();
+    }
+
+    private void ShowNext()
+    {
+        while (Active == null && _waiting.Count > 0)
+        {
+            var next = _waiting.Dequeue();
+            Active = next;
+            next.Begin();
+            if (next.IsClosed) { Active = null; continue; }
+            OverlayShown?.Invoke(next);
+        }
+    }
+
+    private bool IsShowingOrWaiting(OverlayKind kind) =>
+        (Active != null && Active.Kind == kind) || _waiting.Any(o => o.Kind == kind);
+
+    private void Tick()
+    {
+        if (Active != null)
+        {
+            Active.Tick(Time.UnscaledDeltaTime);
+            if (Active.IsClosed) Active = null;
+        }
+        ShowNext();
+    }
+
+    // ---- links ----
+
+    private void OpenAddress(string address)
+    {
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            Log.Warning("Platform: no address to open.");
+            return;
+        }
+        Application.OpenUrl(address.Trim());
+    }
+
+    /// <summary>A bare mail address becomes a mailto link; anything else is opened as it is.</summary>
+    private static string ContactAddress(string parameter)
+    {
+        var p = parameter.Trim();
+        return p.Contains('@') && !p.Contains(':') ? "mailto:" + p : p;
+    }
+
+    /// <summary>"title,message,address,flag": the address is what stands between the second and the last comma.</summary>
+    private static string RatingAddress(string parameter)
+    {
+        var first = parameter.IndexOf(',');
+        var second = first < 0 ? -1 : parameter.IndexOf(',', first + 1);
+        var last = parameter.LastIndexOf(',');
+        if (second < 0 || last <= second) return "";
+        return parameter[(second + 1)..last];
+    }
+}
