@@ -1,4 +1,4 @@
-using Tintaloo.Engine;
+using Tintaloo.Runtime.Base;
 
 namespace Tintaloo.Runtime.Bridge;
 
@@ -9,7 +9,7 @@ namespace Tintaloo.Runtime.Bridge;
 internal static class ListenerVolume
 {
     private static float s_volume = 1f;
-    private static GameHost? s_run;
+    private static RunScope s_run;
 
     public static float Value
     {
@@ -27,8 +27,6 @@ internal static class ListenerVolume
 
     private static void NewRunCheck()
     {
-        if (ReferenceEquals(s_run, GameHost.Current)) return;
-        s_run = GameHost.Current;
-        s_volume = 1f;
+        if (s_run.IsNewRun()) s_volume = 1f;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tintaloo.Engine;
 using Tintaloo.Platform;
+using Tintaloo.Runtime.Base;
 
 namespace Tintaloo.Runtime.Bridge;
 
@@ -19,19 +20,15 @@ public abstract partial class ZVNative
     private const string MasterMuteKey = "isSound2DMute";
 
     private static ZVNative? s_instance;
-    private static GameHost? s_instanceRun;
+    private static RunScope s_run;
 
     /// <summary>The single bridge of the run, made on first use.</summary>
     public static ZVNative Instance
     {
         get
         {
-            if (s_instance == null || !ReferenceEquals(s_instanceRun, GameHost.Current))
-            {
-                s_instanceRun = GameHost.Current;
-                s_instance = new ZVNative_Android();
-            }
-            return s_instance;
+            if (s_run.IsNewRun()) s_instance = null;
+            return s_instance ??= new ZVNative_Android();
         }
     }
 
