@@ -1,19 +1,22 @@
 #!/usr/bin/env bash
 # Builds everything (content included) and runs every test project.
-# Installs Xvfb for the window test when the machine has neither a display nor Xvfb.
+# Installs Xvfb for the window test when the machine has neither a display nor Xvfb, and the font package
+# the content build needs when it is missing.
 # The last line printed is the run's totals: "N passed, N failed, N skipped".
 set -u
 cd "$(dirname "$0")"
 
 need_pkgs=()
 if [ -z "${DISPLAY:-}" ] && ! command -v Xvfb >/dev/null 2>&1; then need_pkgs+=(xvfb xauth); fi
+# The content build packages a Latin+CJK font from this package (see README).
+if [ ! -e /usr/share/fonts/truetype/wqy/wqy-microhei.ttc ] && [ ! -e /usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc ]; then need_pkgs+=(fonts-wqy-microhei); fi
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   sudo_cmd=""
   [ "$(id -u)" -ne 0 ] && sudo_cmd="sudo"
   export DEBIAN_FRONTEND=noninteractive
   $sudo_cmd apt-get install -y --no-install-recommends "${need_pkgs[@]}" >/dev/null 2>&1 \
     || { $sudo_cmd apt-get update >/dev/null 2>&1 && $sudo_cmd apt-get install -y --no-install-recommends "${need_pkgs[@]}" >/dev/null 2>&1; } \
-    || echo "warning: could not install ${need_pkgs[*]}; the window test will fail" >&2
+    || echo "warning: could not install ${need_pkgs[*]}; the build or the window test will fail" >&2
 fi
 
 log=$(mktemp)

@@ -13,19 +13,30 @@ public static class Program
             return 2;
         }
         var context = new BuildContext(args[0], args[1]);
+        using var buildLock = OutputLock.Take(context.OutputFolder);
         var ok = Build(context);
-        foreach (var e in context.Errors) Console.Error.WriteLine($"content error: {e}");
+        // The "origin : error code : text" shape makes MSBuild list each one as a build error.
+        foreach (var e in context.Errors) Console.Error.WriteLine($"ContentBuilder : error TCB001 : {e}");
+        if (ok) Console.WriteLine($"ContentBuilder: {context.WrittenPaths.Count} files in {context.OutputFolder}");
         return ok ? 0 : 1;
     }
 
+    /// <summary>Runs every step; on success, files an earlier build left behind are removed.</summary>
     public static bool Build(BuildContext context)
     {
+        if (!Directory.Exists(context.ContentFolder))
+        {
+            context.Error($"content folder '{context.ContentFolder}' does not exist");
+            return false;
+        }
         foreach (var step in DiscoverSteps())
         {
             try { step.Run(context); }
             catch (Exception e) { context.Error($"{step.Name}: {e.GetType().Name}: {e.Message}"); }
         }
-        return context.Errors.Count == 0;
+        if (context.Errors.Count > 0) return false;
+        context.RemoveStaleOutputs();
+        return true;
     }
 
     public static IReadOnlyList<IBuildStep> DiscoverSteps() =>
