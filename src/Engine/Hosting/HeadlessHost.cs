@@ -12,15 +12,23 @@ public sealed class HeadlessHost : GameHost
 
     public HeadlessHost(HostOptions? options = null) : base(options ?? TempOptions()) { }
 
-    /// <summary>Options with a fresh temporary writable folder.</summary>
-    public static HostOptions TempOptions(string? packagedFolder = null) => new()
+    /// <summary>
+    /// Options with a fresh temporary writable folder. Without a packaged folder the host sees an empty one, so a
+    /// test never picks up the real content by accident; pass Path.Combine(AppContext.BaseDirectory, "packaged")
+    /// for the content the build packaged.
+    /// </summary>
+    public static HostOptions TempOptions(string? packagedFolder = null)
     {
-        WritableFolder = Path.Combine(Path.GetTempPath(), "tintaloo-test-" + Guid.NewGuid().ToString("N")),
-        PackagedFolder = packagedFolder,
-        SystemLanguage = "English",
-        DeviceId = "headless-device",
-        DeleteWritableFolderOnDispose = true,
-    };
+        var writable = Path.Combine(Path.GetTempPath(), "tintaloo-test-" + Guid.NewGuid().ToString("N"));
+        return new HostOptions
+        {
+            WritableFolder = writable,
+            PackagedFolder = packagedFolder ?? Path.Combine(writable, "no-packaged-content"),
+            SystemLanguage = "English",
+            DeviceId = "headless-device",
+            DeleteWritableFolderOnDispose = true,
+        };
+    }
 
     public override double ReadRealTime() => _clock;
 
