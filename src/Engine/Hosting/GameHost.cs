@@ -37,6 +37,7 @@ public abstract class GameHost : IDisposable
         World = new World();
         Tasks = new TaskScheduler();
         Scenes = new SceneManager();
+        Service<GraphicsService>();
     }
 
     public HostOptions Options { get; }

@@ -1,0 +1,191 @@
+using System.Numerics;
+
+namespace Tintaloo.Engine;
+
+/// <summary>
+/// The graphics device of a host without a window. Textures and meshes get in-memory device copies (so upload and
+/// release paths run as on a real device); render textures and the screen are pixel buffers that cameras clear and
+/// that blits and read-backs use. Draw calls are counted, not rasterized.
+/// </summary>
+public sealed class HeadlessGraphicsDevice : IGraphicsDevice
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private Color32[] _screen = new Color32[DefaultWidth * DefaultHeight];
+
+    public int ScreenWidth { get; private set; } = DefaultWidth;
+    public int ScreenHeight { get; private set; } = DefaultHeight;
+
+    /// <summary>Texture and mesh uploads done so far (a mesh update in place counts as a vertex upload, not a mesh upload).</summary>
+    public int TextureUploads { get; private set; }
+    public int MeshUploads { get; private set; }
+    public int VertexUploads { get; private set; }
+    public int DrawCalls { get; private set; }
+    public List<CameraFrame> RenderedFrames { get; } = new();
+
+    /// <summary>Keep only the last few frames so long runs stay small.</summary>
+    public int KeptFrames { get; set; } = 8;
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+        _screen = new Color32[ScreenWidth * ScreenHeight];
+    }
+
+    private sealed class TextureCopy
+    {
+        public int Version = -1;
+        public Color32[] Pixels = [];
+    }
+
+    private sealed class MeshCopy
+    {
+        public int Topology = -1;
+        public int Positions = -1;
+        public Vector3[] Vertices = [];
+        public int[] Indices = [];
+    }
+
+    public void Upload(Texture2D texture)
+    {
+        var copy = Own<TextureCopy>(texture);
+        if (copy.Version == texture.Version || texture.PixelData == null) return;
+        if (copy.Pixels.Length != texture.PixelData.Length) copy.Pixels = new Color32[texture.PixelData.Length];
+        texture.PixelData.CopyTo(copy.Pixels, 0);
+        copy.Version = texture.Version;
+        TextureUploads++;
+    }
+
+    public void Prepare(RenderTexture target)
+    {
+        var copy = Own<TextureCopy>(target);
+        if (copy.Pixels.Length != target.Width * target.Height) copy.Pixels = new Color32[target.Width * target.Height];
+    }
+
+    /// <summary>The device copy of a texture's pixels (bottom row first), or null when never uploaded.</summary>
+    public Color32[]? DevicePixels(Texture texture) => texture.DeviceOwner == this ? (texture.DeviceData as TextureCopy)?.Pixels : null;
+
+    /// <summary>The device copy of a mesh's positions, or null.</summary>
+    public Vector3[]? DeviceVertices(Mesh mesh) => mesh.DeviceOwner == this ? (mesh.DeviceData as MeshCopy)?.Vertices : null;
+
+    public void Release(Texture texture)
+    {
+        if (texture.DeviceOwner != this) return;
+        texture.DeviceData = null;
+        texture.DeviceOwner = null;
+    }
+
+    public void Release(Mesh mesh)
+    {
+        if (mesh.DeviceOwner != this) return;
+        mesh.DeviceData = null;
+        mesh.DeviceOwner = null;
+    }
+
+    private T Own<T>(Texture texture) where T : class, new()
+    {
+        if (texture.DeviceOwner != this || texture.DeviceData is not T data)
+        {
+            data = new T();
+            texture.DeviceData = data;
+            texture.DeviceOwner = this;
+        }
+        return data;
+    }
+
+    private void UploadMesh(Mesh mesh)
+    {
+        if (mesh.DeviceOwner != this || mesh.DeviceData is not MeshCopy copy)
+        {
+            copy = new MeshCopy();
+            mesh.DeviceData = copy;
+            mesh.DeviceOwner = this;
+        }
+        if (copy.Topology != mesh.TopologyVersion)
+        {
+            copy.Vertices = (Vector3[])mesh.Vertices.Clone();
+            copy.Indices = (int[])mesh.IndexData.Clone();
+            copy.Topology = mesh.TopologyVersion;
+            copy.Positions = mesh.PositionsVersion;
+            MeshUploads++;
+        }
+        else if (copy.Positions != mesh.PositionsVersion)
+        {
+            mesh.Vertices.CopyTo(copy.Vertices, 0);
+            copy.Positions = mesh.PositionsVersion;
+            VertexUploads++;
+        }
+    }
+
+    public void Render(CameraFrame frame)
+    {
+        var (pixels, width, _) = TargetBuffer(frame.Target);
+        var vp = frame.Viewport;
+        if (frame.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
+        {
+            var fill = (Color32)(frame.ClearFlags == CameraClearFlags.Skybox && frame.Skybox != null ? frame.Skybox.Color : frame.BackgroundColor);
+            for (var y = vp.Y; y < vp.YMax; y++)
+                for (var x = vp.X; x < vp.XMax; x++)
+                    if (x >= 0 && x < width && y >= 0 && y * width + x < pixels.Length) pixels[y * width + x] = fill;
+        }
+        foreach (var d in frame.Draws)
+        {
+            UploadMesh(d.Mesh);
+            foreach (var (_, tex) in d.Material.TextureProperties)
+                if (tex is Texture2D t2 && t2.Exists()) Upload(t2);
+        }
+        DrawCalls += frame.Draws.Count;
+        RenderedFrames.Add(frame);
+        if (RenderedFrames.Count > KeptFrames) RenderedFrames.RemoveAt(0);
+    }
+
+    private (Color32[] Pixels, int Width, int Height) TargetBuffer(RenderTexture? target)
+    {
+        if (target == null) return (_screen, ScreenWidth, ScreenHeight);
+        Prepare(target);
+        return (((TextureCopy)target.DeviceData!).Pixels, target.Width, target.Height);
+    }
+
+    public Color32[] ReadPixels(RenderTexture? source, RectInt rect)
+    {
+        var (pixels, width, height) = TargetBuffer(source);
+        var result = new Color32[Math.Max(0, rect.Width) * Math.Max(0, rect.Height)];
+        for (var row = 0; row < rect.Height; row++)
+        {
+            var y = rect.Y + row;
+            if (y < 0 || y >= height) continue;
+            for (var col = 0; col < rect.Width; col++)
+            {
+                var x = rect.X + col;
+                if (x < 0 || x >= width) continue;
+                result[row * rect.Width + col] = pixels[y * width + x];
+            }
+        }
+        return result;
+    }
+
+    public void Blit(Texture source, RenderTexture? target, Material? material)
+    {
+        Color32[]? src = source switch
+        {
+            Texture2D t when t.PixelData != null => t.PixelData,
+            RenderTexture rt => TargetBuffer(rt).Pixels,
+            _ => DevicePixels(source),
+        };
+        if (src == null) return;
+        var tint = (Color32)(material?.Color ?? Color.White);
+        var (dst, w, h) = TargetBuffer(target);
+        for (var y = 0; y < h; y++)
+        {
+            var sy = Math.Min(source.Height - 1, y * source.Height / h);
+            for (var x = 0; x < w; x++)
+            {
+                var sx = Math.Min(source.Width - 1, x * source.Width / w);
+                var p = src[sy * source.Width + sx];
+                dst[y * w + x] = material == null ? p : (Color32)((Color)p * (Color)tint);
+            }
+        }
+    }
+}
