@@ -29,6 +29,7 @@ public sealed class RaylibHost : GameHost
     /// <summary>Plugs the real devices in; each area adds one line here and keeps its device in its own file.</summary>
     private void InstallDevices()
     {
+        RaylibAudioDevice.Install(this);
     }
 
     /// <summary>Colour the frame is cleared to before anything draws.</summary>

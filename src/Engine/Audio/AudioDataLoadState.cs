@@ -1,0 +1,10 @@
+namespace Tintaloo.Engine;
+
+/// <summary>Where a clip's sample data stands.</summary>
+public enum AudioDataLoadState
+{
+    Unloaded,
+    Loading,
+    Loaded,
+    Failed,
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Tintaloo.Engine;
+using Tintaloo.Engine.Raylib;
+
+namespace Tintaloo.Desktop.Tests;
+
+/// <summary>
+/// The desktop audio on a machine without a sound card (this one and CI's): opening the device fails softly into
+/// the silent device, sound still "plays" with the state a real card would give, and the game starts and quits cleanly.
+/// </summary>
+public class AudioWithoutDeviceTests
+{
+    [Fact]
+    public void Without_a_sound_card_the_raylib_device_falls_back_to_silence_that_keeps_time()
+    {
+        var warnings = new List<string>();
+        void OnLog(string m, string _, LogType t) { if (t == LogType.Warning) lock (warnings) warnings.Add(m); }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            using var host = new HeadlessHost();
+            var device = RaylibAudioDevice.Open();
+            host.Devices.Set(device);
+            if (device.IsAudible) return;   // a machine with a sound card: nothing to show here
+            Assert.IsType<SilentAudioDevice>(device);
+            Assert.Contains(warnings, w => w.Contains("No audio device could be opened"));
+
+            AudioSystem.Install(host);
+            new SceneObject("ears").AddComponent<AudioListener>();
+            var source = new SceneObject("speaker").AddComponent<AudioSource>();
+            source.Clip = AudioClip.Create("beep", new float[24_000], 1, 48_000);   // half a second
+            source.Play();
+            host.RunFrames(15);
+            Assert.True(source.IsPlaying);
+            Assert.Equal(0.25f, source.Time, 2);
+            host.RunFrames(20);
+            Assert.False(source.IsPlaying);
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+        }
+    }
+
+    [Fact]
+    public async Task The_desktop_build_starts_and_quits_cleanly_without_a_sound_card()
+    {
+        var dir = Directory.CreateTempSubdirectory("tintaloo-audio-").FullName;
+        using var display = VirtualDisplay.StartIfNeeded();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(typeof(Tintaloo.Desktop.Program).Assembly.Location);
+        psi.ArgumentList.Add("--smoke-test");
+        psi.ArgumentList.Add(Path.Combine(dir, "shot.png"));
+        if (display.Name != null) psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment["XDG_DATA_HOME"] = dir;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(timeout.Token);
+        var output = await stdout + await stderr;
+        Directory.Delete(dir, true);
+
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}");
+        var ourLines = output.Split('\n').Where(l => l.StartsWith('[')).ToList();
+        Assert.DoesNotContain(ourLines, l => l.StartsWith("[error]") || l.StartsWith("[exception]"));
+        Assert.Contains(ourLines, l => l.Contains("No audio device could be opened") || l.Contains("AUDIO: Device initialized successfully"));
+        Assert.DoesNotContain(ourLines, l => l.Contains("Device could not be closed"));
+        Assert.Contains(ourLines, l => l.Contains("Window closed successfully"));
+    }
+}
