@@ -5,39 +5,52 @@ namespace Tintaloo.Engine;
 /// Paths are case-insensitive and may leave out the extension ("Config/LevelByte" finds "config/levelbyte.bytes").
 /// Typed loads go through loaders registered per asset type; a miss is null, never an exception.
 /// </summary>
-public sealed class ResourceStore : IHostService
+public sealed class ResourceStore : IHostService, IAssetSource
 {
     public const string FolderName = "Resources";
 
     private readonly Dictionary<string, string> _files = new(StringComparer.OrdinalIgnoreCase);   // key -> file path
-    private readonly Dictionary<string, byte[]> _memory = new(StringComparer.OrdinalIgnoreCase);  // key -> bytes
-    private readonly Dictionary<Type, Func<ResourceEntry, object?>> _loaders = new();
-    private readonly Dictionary<(string, Type), object> _loaded = new();
+    private readonly Dictionary<string, (string Path, byte[] Bytes)> _memory = new(StringComparer.OrdinalIgnoreCase);
+    private readonly AssetLoaders _loaders = new();
     private GameHost? _host;
     private bool _indexed;
 
     public void Attach(GameHost host)
     {
         _host = host;
+        host.Service<UnusedAssets>().Track(Cache);
         RegisterLoader(e => new TextAsset(e.Name, e.ReadBytes()));
+        RegisterLoader(e => Template.Parse(e.ReadText(), $"Template '{e.Path}'", this));
     }
+
+    /// <summary>What this store has loaded.</summary>
+    public AssetCache Cache { get; } = new();
+
+    /// <summary>The typed loaders, shared with asset bundles.</summary>
+    public AssetLoaders Loaders => _loaders;
 
     /// <summary>Folder the built-in resources are read from.</summary>
     public string RootFolder => Path.Combine(_host?.PackagedFolder ?? Application.PackagedFolder, FolderName);
 
     /// <summary>Makes <typeparamref name="T"/> loadable; a later registration for the same type replaces the earlier.</summary>
-    public void RegisterLoader<T>(Func<ResourceEntry, T?> loader) where T : class => _loaders[typeof(T)] = loader;
+    public void RegisterLoader<T>(Func<ResourceEntry, T?> loader) where T : class => _loaders.Register(loader);
 
-    public bool HasLoader(Type type) => _loaders.ContainsKey(type);
+    /// <summary>
+    /// As <see cref="RegisterLoader{T}(Func{ResourceEntry, T})"/>, with a way to free what an asset holds on a device
+    /// when it is unloaded. The returned action must not hold the asset: it runs after the asset is gone.
+    /// </summary>
+    public void RegisterLoader<T>(Func<ResourceEntry, T?> loader, Func<T, Action?> releaseOf) where T : class => _loaders.Register(loader, releaseOf);
+
+    public bool HasLoader(Type type) => _loaders.Has(type);
 
     /// <summary>Adds or replaces a resource held in memory (tests, generated content).</summary>
     public void AddMemory(string path, byte[] data)
     {
         var norm = Normalize(path);
-        _memory[norm] = data;
-        _memory[StripExtension(norm)] = data;
-        DropCached(norm);
-        DropCached(StripExtension(norm));
+        _memory[norm] = (norm, data);
+        _memory[StripExtension(norm)] = (norm, data);
+        var id = MemoryIdentity(norm);
+        Cache.ForgetWhere(k => k == id);
     }
 
     public void AddMemory(string path, string text) => AddMemory(path, System.Text.Encoding.UTF8.GetBytes(text));
@@ -49,13 +62,19 @@ public sealed class ResourceStore : IHostService
     {
         if (string.IsNullOrWhiteSpace(path)) return null;
         var norm = Normalize(path);
-        if (_memory.TryGetValue(norm, out var mem)) return new ResourceEntry(norm, null, mem);
+        if (norm.Length == 0) return null;
+        if (_memory.TryGetValue(norm, out var mem)) return FromMemory(norm, mem);
         EnsureIndex();
         if (_files.TryGetValue(norm, out var file) || _files.TryGetValue(StripExtension(norm), out file))
-            return new ResourceEntry(norm, file, null);
-        if (_memory.TryGetValue(StripExtension(norm), out mem)) return new ResourceEntry(norm, null, mem);
+            return new ResourceEntry(norm, file, file, () => File.ReadAllBytes(file));
+        if (_memory.TryGetValue(StripExtension(norm), out mem)) return FromMemory(norm, mem);
         return null;
     }
+
+    private static ResourceEntry FromMemory(string asked, (string Path, byte[] Bytes) mem) =>
+        new(asked, MemoryIdentity(mem.Path), null, () => mem.Bytes, System.IO.Path.GetExtension(mem.Path).ToLowerInvariant());
+
+    private static string MemoryIdentity(string storedPath) => "memory:" + storedPath.ToLowerInvariant();
 
     public byte[]? LoadBytes(string path)
     {
@@ -71,43 +90,35 @@ public sealed class ResourceStore : IHostService
         return bytes == null ? null : TextAsset.DecodeUtf8(bytes);
     }
 
-    /// <summary>Loads a typed asset; the same path and type give the same instance until it is released.</summary>
-    public T? Load<T>(string path) where T : class
+    /// <summary>Loads a typed asset; the same resource and type give the same instance until it is released.</summary>
+    public T? Load<T>(string path) where T : class => (T?)Load(path, typeof(T));
+
+    /// <summary>Loads an asset as <paramref name="type"/> (or through a loader of a type assignable to it); null on a miss.</summary>
+    public object? Load(string path, Type type)
     {
-        if (string.IsNullOrWhiteSpace(path)) return null;
-        var key = (Normalize(path), typeof(T));
-        if (_loaded.TryGetValue(key, out var cached))
-        {
-            if (cached is EngineObject eo && eo.IsDestroyed) _loaded.Remove(key);
-            else return (T)cached;
-        }
         var entry = Find(path);
         if (entry == null) return null;
-        if (!_loaders.TryGetValue(typeof(T), out var loader))
-        {
-            Log.Error($"No loader for resources of type {typeof(T).Name} (asked for '{path}').");
-            return null;
-        }
-        object? asset;
-        try { asset = loader(entry); }
-        catch (Exception ex)
-        {
-            Log.Error($"Resource '{path}' could not be loaded as {typeof(T).Name}: {ex.Message}");
-            return null;
-        }
-        if (asset is not T typed) return null;
-        _loaded[key] = typed;
-        return typed;
+        return _loaders.LoadCached(Cache, entry, type, $"Resource '{path}'");
     }
 
-    /// <summary>Forgets a loaded asset so the next load reads it again.</summary>
-    public void Release(object asset)
+    object? IAssetSource.LoadAsset(string path, Type type) => Load(path, type);
+
+    /// <summary>The path a loaded asset was first loaded by, or null.</summary>
+    public string? PathOf(object asset) => Cache.PathOf(asset);
+
+    /// <summary>Forgets a loaded asset so the next load reads it again; whoever holds it keeps a working asset.</summary>
+    public void Release(object asset) => Cache.Forget(asset);
+
+    /// <summary>Unloads one asset: forgotten, its device side freed, and (for engine assets) marked destroyed.</summary>
+    public void Unload(object asset)
     {
-        foreach (var kv in _loaded.Where(kv => ReferenceEquals(kv.Value, asset)).ToList())
-            _loaded.Remove(kv.Key);
+        var release = Cache.Forget(asset);
+        if (asset is EngineObject eo) eo.IsDestroyed = true;
+        try { release?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "Unloading an asset"); }
     }
 
-    public IEnumerable<object> LoadedAssets => _loaded.Values;
+    public IEnumerable<object> LoadedAssets => Cache.Assets;
 
     /// <summary>Re-reads the packaged folder (after content was rebuilt).</summary>
     public void Refresh()
@@ -130,12 +141,6 @@ public sealed class ResourceStore : IHostService
         }
     }
 
-    private void DropCached(string norm)
-    {
-        foreach (var k in _loaded.Keys.Where(k => string.Equals(k.Item1, norm, StringComparison.OrdinalIgnoreCase)).ToList())
-            _loaded.Remove(k);
-    }
-
     public static string Normalize(string path)
     {
         var p = path.Replace('\\', '/').Trim().TrimStart('/');
@@ -147,41 +152,53 @@ public sealed class ResourceStore : IHostService
     {
         var slash = path.LastIndexOf('/');
         var dot = path.LastIndexOf('.');
-        return dot > slash + 0 && dot > 0 ? path[..dot] : path;
+        return dot > slash + 1 && dot > 0 ? path[..dot] : path;
     }
 
     public void Dispose()
     {
-        _loaded.Clear();
+        _host?.FindService<UnusedAssets>()?.Untrack(Cache);
+        Cache.Clear(release: true);
         _memory.Clear();
         _files.Clear();
     }
 }
 
-/// <summary>One built-in resource found by path: a packaged file or bytes in memory.</summary>
+/// <summary>One asset found by path: a packaged file, bytes in memory, or an entry of a bundle.</summary>
 public sealed class ResourceEntry
 {
-    private readonly byte[]? _bytes;
+    private readonly Func<byte[]> _read;
+    private readonly string? _extension;
 
-    internal ResourceEntry(string path, string? filePath, byte[]? bytes)
+    /// <param name="path">The path as asked for.</param>
+    /// <param name="identity">What makes two lookups the same asset (a file path, a bundle entry name).</param>
+    /// <param name="filePath">The file on disk, when there is one.</param>
+    /// <param name="read">Reads the bytes.</param>
+    /// <param name="extension">The stored name's extension, when the asked path may not carry it.</param>
+    public ResourceEntry(string path, string identity, string? filePath, Func<byte[]> read, string? extension = null)
     {
         Path = path;
+        Identity = identity;
         FilePath = filePath;
-        _bytes = bytes;
+        _read = read;
+        _extension = extension;
     }
 
     /// <summary>The path as asked for, normalized.</summary>
     public string Path { get; }
 
-    /// <summary>The packaged file, or null for a resource held in memory.</summary>
+    /// <summary>The same for every lookup that finds this asset (case and extension aside).</summary>
+    public string Identity { get; }
+
+    /// <summary>The packaged file, or null for a resource held in memory or in a bundle.</summary>
     public string? FilePath { get; }
 
     public string Name => System.IO.Path.GetFileNameWithoutExtension(Path);
 
-    /// <summary>The file's extension in lower case with its dot, or "" when unknown.</summary>
-    public string Extension => FilePath != null ? System.IO.Path.GetExtension(FilePath).ToLowerInvariant() : System.IO.Path.GetExtension(Path).ToLowerInvariant();
+    /// <summary>The stored file's extension in lower case with its dot, or "" when unknown.</summary>
+    public string Extension => _extension ?? (FilePath != null ? System.IO.Path.GetExtension(FilePath) : System.IO.Path.GetExtension(Path)).ToLowerInvariant();
 
-    public byte[] ReadBytes() => _bytes ?? File.ReadAllBytes(FilePath!);
+    public byte[] ReadBytes() => _read();
 
     public string ReadText() => TextAsset.DecodeUtf8(ReadBytes());
 }
@@ -196,4 +213,9 @@ public static class Resources
     public static byte[]? LoadBytes(string path) => GameHost.Current == null ? null : Store.LoadBytes(path);
     public static bool Exists(string path) => GameHost.Current != null && Store.Exists(path);
     public static void Release(object asset) => Store.Release(asset);
+    public static void UnloadAsset(object asset) => Store.Unload(asset);
+
+    /// <summary>Drops every loaded asset (built-in and from bundles) that nothing references any more.</summary>
+    public static AsyncOperation UnloadUnusedAssets() =>
+        (GameHost.Current ?? throw new InvalidOperationException("No running host.")).Service<UnusedAssets>().Unload();
 }

@@ -38,6 +38,7 @@ public abstract class GameHost : IDisposable
         Tasks = new TaskScheduler();
         Scenes = new SceneManager();
         Service<GraphicsService>();
+        ContentSetup.Install(this);
     }
 
     public HostOptions Options { get; }
