@@ -43,6 +43,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the sound card; without one, logs a warning and gives the silent device.</summary>
     public static IAudioDevice Open(int sampleRate = AudioMixer.DefaultSampleRate)
     {
+        if (s_ring != null)
+        {
+            Log.Warning("The sound card is already in use by another host; this one runs without sound.");
+            return new SilentAudioDevice(sampleRate);
+        }
         RaylibLog.Install();
         Raylib_cs.Raylib.InitAudioDevice();
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())

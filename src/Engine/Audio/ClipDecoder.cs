@@ -3,13 +3,6 @@ namespace Tintaloo.Engine;
 /// <summary>Picks the decoder by the file's own signature, so a misnamed file still loads.</summary>
 internal static class ClipDecoder
 {
-    public static PcmFormat ReadFormat(byte[] bytes)
-    {
-        if (WavDecoder.LooksLikeWav(bytes)) return WavDecoder.ReadFormat(bytes);
-        if (OggDecoder.LooksLikeOgg(bytes)) return OggDecoder.ReadFormat(bytes);
-        throw new InvalidDataException("neither WAV nor Ogg Vorbis");
-    }
-
     public static PcmData Decode(byte[] bytes)
     {
         if (WavDecoder.LooksLikeWav(bytes)) return WavDecoder.Decode(bytes);

@@ -7,18 +7,26 @@ internal static class OggDecoder
 {
     public static bool LooksLikeOgg(ReadOnlySpan<byte> bytes) => bytes.Length >= 4 && bytes[..4].SequenceEqual("OggS"u8);
 
-    public static PcmFormat ReadFormat(byte[] bytes)
-    {
-        using var reader = Open(bytes);
-        return new PcmFormat(reader.Channels, reader.SampleRate, (int)Math.Min(reader.TotalSamples, int.MaxValue));
-    }
-
     public static PcmData Decode(byte[] bytes)
     {
-        using var reader = Open(bytes);
+        try
+        {
+            return DecodeAll(bytes);
+        }
+        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
+        {
+            // The decoder reports damaged streams with whatever exception it meets; to callers it is bad data.
+            throw new InvalidDataException($"broken Ogg Vorbis stream ({e.Message})", e);
+        }
+    }
+
+    private static PcmData DecodeAll(byte[] bytes)
+    {
+        using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
         var channels = reader.Channels;
+        if (channels < 1 || reader.SampleRate < 1) throw new InvalidDataException("no Vorbis stream");
         // The stated total is a hint only; read to the end of the stream.
-        var expected = Math.Clamp(reader.TotalSamples, 0, int.MaxValue / channels) * channels;
+        var expected = Math.Clamp(reader.TotalSamples, 0, int.MaxValue / channels / 2) * channels;
         var samples = new float[Math.Max(expected, channels * 4096)];
         var count = 0;
         while (true)
@@ -29,21 +37,8 @@ internal static class OggDecoder
             count += read;
         }
         count -= count % channels;
+        if (count == 0) throw new InvalidDataException("no audio in the Vorbis stream");
         if (count != samples.Length) Array.Resize(ref samples, count);
         return new PcmData(samples, channels, reader.SampleRate);
-    }
-
-    private static VorbisReader Open(byte[] bytes)
-    {
-        try
-        {
-            var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
-            if (reader.Channels < 1 || reader.SampleRate < 1) { reader.Dispose(); throw new InvalidDataException("no Vorbis stream"); }
-            return reader;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or EndOfStreamException)
-        {
-            throw new InvalidDataException(e.Message, e);
-        }
     }
 }

@@ -5,6 +5,3 @@ internal sealed record PcmData(float[] Samples, int Channels, int Frequency)
 {
     public int Frames => Samples.Length / Channels;
 }
-
-/// <summary>What a clip's header says, read without decoding the samples.</summary>
-internal readonly record struct PcmFormat(int Channels, int Frequency, int Frames);

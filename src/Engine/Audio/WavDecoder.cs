@@ -15,12 +15,6 @@ internal static class WavDecoder
     public static bool LooksLikeWav(ReadOnlySpan<byte> bytes) =>
         bytes.Length >= 12 && bytes[..4].SequenceEqual("RIFF"u8) && bytes.Slice(8, 4).SequenceEqual("WAVE"u8);
 
-    public static PcmFormat ReadFormat(ReadOnlySpan<byte> bytes)
-    {
-        var (fmt, dataOffset, dataLength) = Parse(bytes);
-        return new PcmFormat(fmt.Channels, fmt.Frequency, dataLength / fmt.BlockAlign);
-    }
-
     public static PcmData Decode(ReadOnlySpan<byte> bytes)
     {
         var (fmt, dataOffset, dataLength) = Parse(bytes);

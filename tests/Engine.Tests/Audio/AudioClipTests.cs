@@ -81,6 +81,27 @@ public class AudioClipTests : IDisposable
         Assert.Contains(errors.Messages, m => m.Contains($"'{name}'"));
     }
 
+    [Theory]
+    [InlineData(0.1)]
+    [InlineData(0.3)]
+    [InlineData(0.6)]
+    [InlineData(0.9)]
+    public void A_damaged_ogg_file_never_throws(double keep)
+    {
+        var bytes = TestSounds.OggTone();
+        var cut = bytes[..(int)(bytes.Length * keep)];
+        var scrambled = (byte[])bytes.Clone();
+        for (var i = (int)(bytes.Length * keep); i < bytes.Length; i += 7) scrambled[i] ^= 0x5A;
+
+        using var errors = new LogCapture(LogType.Error);
+        foreach (var damaged in new[] { cut, scrambled })
+        {
+            var clip = AudioClip.FromBytes("damaged", damaged);
+            Assert.True(clip != null || errors.Messages.Count > 0);
+            if (clip != null) Assert.True(clip.Length <= 0.51f);
+        }
+    }
+
     [Fact]
     public void Clips_load_as_resources_from_wav_and_ogg_by_any_case_and_without_extension()
     {
