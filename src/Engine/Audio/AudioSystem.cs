@@ -2,9 +2,8 @@ namespace Tintaloo.Engine;
 
 /// <summary>
 /// The audio of one host: the mixer, the output device (the silent one unless a host plugged in a real one),
-/// the resource loader for ".wav" and ".ogg" clips, and the end-of-frame step that hands the frame's time to the device.
-/// Made by the first audio component or by <see cref="Install"/>; a host that loads clips before any audio
-/// component exists calls <see cref="Install"/> at start.
+/// and the end-of-frame step that hands the frame's time to the device. Made by the first audio component,
+/// or by <see cref="Install"/> once a host has set its device.
 /// </summary>
 public sealed class AudioSystem : IHostService
 {
@@ -20,16 +19,13 @@ public sealed class AudioSystem : IHostService
     /// <summary>The running host's audio, made on first use; null without a host.</summary>
     public static AudioSystem? Ensure() => GameHost.Current?.Service<AudioSystem>();
 
-    /// <summary>Sets up a host's audio: the device it has set (or the silent one), the clip loader and the frame step.</summary>
+    /// <summary>Sets up a host's audio: the device it has set (or the silent one) and the frame step.</summary>
     public static AudioSystem Install(GameHost host) => host.Service<AudioSystem>();
 
     public void Attach(GameHost host)
     {
         Device = host.Devices.Get<IAudioDevice>(() => new SilentAudioDevice());
         Mixer = new AudioMixer(Device.SampleRate);
-        host.Service<ResourceStore>().RegisterLoader(entry => AudioClip.FromSource(
-            entry.FilePath != null ? Path.GetFileNameWithoutExtension(entry.FilePath) : entry.Name,
-            entry.ReadBytes, $"resource '{entry.Path}'"));
         _lastFrameStart = Time.FrameStartRealtime;
         _frameHook = host.AddFrameHook(FrameStage.EndOfFrame, Step, order: 100);
     }

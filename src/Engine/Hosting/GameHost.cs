@@ -39,6 +39,7 @@ public abstract class GameHost : IDisposable
         Scenes = new SceneManager();
         Service<GraphicsService>();
         ContentSetup.Install(this);
+        AudioSetup.Install(this);
     }
 
     public HostOptions Options { get; }

@@ -105,7 +105,6 @@ public class AudioClipTests : IDisposable
     [Fact]
     public void Clips_load_as_resources_from_wav_and_ogg_by_any_case_and_without_extension()
     {
-        AudioSystem.Install(_host);
         var store = Resources.Store;
         store.AddMemory("Audio/Button.wav", TestSounds.Wav(TestSounds.Sine(440, 0.1, 8000), 1, 8000, 16));
         store.AddMemory("Audio/happy.ogg", TestSounds.OggTone());
