@@ -20,7 +20,7 @@ public sealed class ResourceStore : IHostService, IAssetSource
         _host = host;
         host.Service<UnusedAssets>().Track(Cache);
         RegisterLoader(e => new TextAsset(e.Name, e.ReadBytes()));
-        RegisterLoader(e => Template.Parse(e.ReadText(), $"Template '{e.Path}'", this));
+        RegisterLoader(e => Template.Parse(e.ReadText(), $"Template '{e.Path}'", e.Source ?? this));
     }
 
     /// <summary>What this store has loaded.</summary>
@@ -197,6 +197,9 @@ public sealed class ResourceEntry
 
     /// <summary>The stored file's extension in lower case with its dot, or "" when unknown.</summary>
     public string Extension => _extension ?? (FilePath != null ? System.IO.Path.GetExtension(FilePath) : System.IO.Path.GetExtension(Path)).ToLowerInvariant();
+
+    /// <summary>Where references inside this asset load from (a bundle, then the built-in resources); null: the built-in resources.</summary>
+    public IAssetSource? Source { get; init; }
 
     public byte[] ReadBytes() => _read();
 
