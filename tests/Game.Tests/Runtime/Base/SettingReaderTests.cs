@@ -98,6 +98,18 @@ public class SettingReaderTests : IDisposable
         Assert.Null(a.channels);
     }
 
+    [Fact]
+    public void The_packaged_content_holds_the_settings_asset()
+    {
+        _host.Dispose();
+        using var packaged = new HeadlessHost(HeadlessHost.TempOptions(Path.Combine(AppContext.BaseDirectory, "packaged")));
+        var asset = SettingReader.ScriptableObject;
+        Assert.NotNull(asset);
+        Assert.Equal("GameTemplate", asset.GameName);
+        Assert.Equal("", asset.BuildTime);
+        Assert.Empty(_log.Of(LogType.Error));
+    }
+
     [Theory]
     [InlineData("\"Chinese\"", SystemLanguage.Chinese)]
     [InlineData("6", SystemLanguage.Chinese)]

@@ -1,0 +1,103 @@
+using Tintaloo.Engine;
+using Tintaloo.Runtime.Base;
+using Tintaloo.Runtime.Bridge;
+
+namespace Tintaloo.Runtime.I18n;
+
+/// <summary>
+/// The user interface's word table: texts by key in English or Chinese, from the built-in resource "words".
+/// The language shown follows the channel's language (else the system's), settled on first use for the whole run.
+/// </summary>
+public static class I18N
+{
+    public const string DefaultWordsPath = "words";
+
+    private static readonly Dictionary<string, WordPair> mWordDic = new(StringComparer.Ordinal);
+    private static SystemLanguage mCurrentLang = SystemLanguage.Unknown;
+    private static SystemLanguage mTargetLang = SystemLanguage.Unknown;
+    private static readonly Dictionary<string, keyValuePair> _promoteGamesDic = new(StringComparer.Ordinal);
+    private static RunScope s_run;
+
+    /// <summary>The shown language is Chinese.</summary>
+    public static bool isChinese => targetLang == SystemLanguage.Chinese;
+
+    /// <summary>The shown language: asked of the channel on the first read, then kept for the run.</summary>
+    public static SystemLanguage targetLang
+    {
+        get
+        {
+            EnsureStarted();
+            if (mTargetLang == SystemLanguage.Unknown) mTargetLang = KPChannelUtils.GetLanguageByChannel();
+            return mTargetLang;
+        }
+    }
+
+    /// <summary>The text of the key in the shown language; a missing key is logged and gives "".</summary>
+    public static string Get(string key)
+    {
+        var shown = targetLang;
+        if (mCurrentLang != shown)
+        {
+            mCurrentLang = shown;
+            AddDataToDic();
+        }
+        if (key != null && mWordDic.TryGetValue(key, out var pair)) return shown == SystemLanguage.Chinese ? pair.zh : pair.en;
+        Log.Error("No text for :" + key);
+        return "";
+    }
+
+    /// <summary>Resource path of the bold or the regular font of these texts (the same in both languages).</summary>
+    public static string FontPath(bool isBold) => isBold ? "Font/SourceHanSansSC-Bold" : "Font/simhei";
+
+    /// <summary>Reads a word list resource into the table (adding and replacing entries), then releases the text.</summary>
+    public static void AddDataToDic(string path = DefaultWordsPath)
+    {
+        EnsureStarted();
+        Load(path);
+    }
+
+    /// <summary>The settings asset's promoted games by lower-cased key, filled on first use.</summary>
+    public static IReadOnlyDictionary<string, keyValuePair> mPromoteGamesDic
+    {
+        get
+        {
+            EnsureStarted();
+            var games = SettingReader.ScriptableObject?.PromoteGames;
+            if (_promoteGamesDic.Count == 0 && games != null)
+                foreach (var game in games)
+                    if (game?.key != null) _promoteGamesDic[game.key.ToLowerInvariant()] = game;
+            return _promoteGamesDic;
+        }
+    }
+
+    /// <summary>A random promoted game whose key contains the channel name (lower-cased), or null.</summary>
+    public static keyValuePair? GetRandomPromoteGame()
+    {
+        var channel = (ZVNative.Instance.GetChannelName() ?? "").ToLowerInvariant();
+        var dic = mPromoteGamesDic;
+        var matches = dic.Keys.Where(k => k.Contains(channel, StringComparison.Ordinal)).ToList();
+        return matches.Count == 0 ? null : dic[MyCollections.GetRandom(matches)];
+    }
+
+    private static void EnsureStarted()
+    {
+        if (!s_run.IsNewRun()) return;
+        mWordDic.Clear();
+        _promoteGamesDic.Clear();
+        mTargetLang = SystemLanguage.Unknown;
+        mCurrentLang = KPChannelUtils.GetLanguageByChannel();
+        Load(DefaultWordsPath);
+    }
+
+    private static void Load(string path)
+    {
+        var asset = Resources.Load<TextAsset>(path);
+        if (asset == null)
+        {
+            Log.Error("Word list '" + path + "' is not among the built-in resources.");
+            return;
+        }
+        WordsReader.AddTo(mWordDic, asset.Text);
+        Resources.Release(asset);
+    }
+}
