@@ -5,28 +5,23 @@ using Raylib_cs;
 namespace Tintaloo.Engine.Raylib;
 
 /// <summary>
-/// The sound card through one raylib audio stream. The main thread keeps a short queue of mixed frames topped up
-/// each frame; raylib's audio thread drains it. Without a sound card (raylib then only warns) the game gets the
-/// silent device instead, with the same playback behaviour.
+/// The sound card through one raylib audio stream: the main thread keeps a short queue of mixed frames topped up
+/// each frame and raylib's audio thread drains it. Without a sound card (raylib then only warns) the game gets
+/// the silent device instead, with the same playback behaviour.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
-    private const int MinQueuedFrames = 2_400;     // 50 ms at 48 kHz
-    private const int MaxQueuedFrames = 9_600;
+    private static StreamQueue? s_queue;   // read by the audio thread's callback; one sound card per process
 
-    private static SampleRing? s_ring;   // read by the audio thread's callback
-
-    private readonly SampleRing _ring;
-    private AudioStream _stream;
-    private float[] _block = new float[2 * MaxQueuedFrames];
-    private long _lastRead;
+    private readonly StreamQueue _queue;
+    private readonly AudioStream _stream;
     private bool _open;
 
-    private RaylibAudioDevice(AudioStream stream, int sampleRate)
+    private RaylibAudioDevice(AudioStream stream, StreamQueue queue, int sampleRate)
     {
         _stream = stream;
+        _queue = queue;
         SampleRate = sampleRate;
-        _ring = new SampleRing(4 * MaxQueuedFrames);
         _open = true;
     }
 
@@ -43,7 +38,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the sound card; without one, logs a warning and gives the silent device.</summary>
     public static IAudioDevice Open(int sampleRate = AudioMixer.DefaultSampleRate)
     {
-        if (s_ring != null)
+        if (s_queue != null)
         {
             Log.Warning("The sound card is already in use by another host; this one runs without sound.");
             return new SilentAudioDevice(sampleRate);
@@ -62,35 +57,25 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             Log.Warning("The audio stream could not be opened; the game runs without sound.");
             return new SilentAudioDevice(sampleRate);
         }
-        var device = new RaylibAudioDevice(stream, sampleRate);
-        s_ring = device._ring;
-        Raylib_cs.Raylib.SetAudioStreamCallback(stream, &FillFromRing);
+        var queue = new StreamQueue();
+        s_queue = queue;
+        Raylib_cs.Raylib.SetAudioStreamCallback(stream, &FillFromQueue);
         Raylib_cs.Raylib.PlayAudioStream(stream);
-        return device;
+        return new RaylibAudioDevice(stream, queue, sampleRate);
     }
 
     public void Pump(AudioMixer mixer, double elapsedSeconds)
     {
-        if (!_open) return;
-        // Keep about two frames' worth of sound queued, measured by what the card took since the last frame.
-        var read = _ring.FramesRead;
-        var taken = (int)(read - _lastRead);
-        _lastRead = read;
-        var target = Math.Clamp(taken * 2 + 1_024, MinQueuedFrames, MaxQueuedFrames);
-        var frames = target - _ring.Buffered;
-        if (frames <= 0) return;
-        var span = _block.AsSpan(0, 2 * frames);
-        mixer.Render(span);
-        _ring.Write(span);
+        if (_open) _queue.TopUp(mixer);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static void FillFromRing(void* buffer, uint frames)
+    private static void FillFromQueue(void* buffer, uint frames)
     {
         var output = new Span<float>(buffer, (int)frames * 2);
-        var ring = s_ring;
-        if (ring == null) output.Clear();
-        else ring.Read(output);
+        var queue = s_queue;
+        if (queue == null) output.Clear();
+        else queue.Read(output);
     }
 
     public void Dispose()
@@ -99,7 +84,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         _open = false;
         Raylib_cs.Raylib.StopAudioStream(_stream);
         Raylib_cs.Raylib.UnloadAudioStream(_stream);
-        s_ring = null;
+        s_queue = null;
         Raylib_cs.Raylib.CloseAudioDevice();
     }
 }
