@@ -56,3 +56,28 @@ public class WordListTests
         Assert.Contains(ctx.Errors, e => e.StartsWith("content/words/b.json:") && e.Contains("'A'") && e.Contains("a.json"));
     }
 }
+
+/// <summary>The game's own reader reads what the writer writes the same way as the builder's reader.</summary>
+public class WordListGameReaderTests
+{
+    private static Dictionary<string, (string En, string Zh)> ReadWithGame(string text)
+    {
+        var reader = typeof(Tintaloo.Runtime.I18n.WordPair).Assembly.GetType("Tintaloo.Runtime.I18n.WordsReader", throwOnError: true)!;
+        var table = new Dictionary<string, Tintaloo.Runtime.I18n.WordPair>();
+        reader.GetMethod("AddTo")!.Invoke(null, new object[] { table, text });
+        return table.ToDictionary(kv => kv.Key, kv => (kv.Value.en, kv.Value.zh));
+    }
+
+    [Theory]
+    [InlineData("Enter your code\nto claim a reward", "输入兑换码\n领取奖励")]
+    [InlineData(" spaced ", "a|b")]
+    [InlineData("", "")]
+    public void Written_entries_read_back_the_same_in_the_game(string en, string zh)
+    {
+        var text = WordList.Write(new[] { new WordEntry("K", en, zh), new WordEntry("L", "x", "y") }, "comment line");
+        var game = ReadWithGame(text + "no equals line\r\n# X=y|||z\r\n");
+        Assert.Equal((en, zh), game["K"]);
+        Assert.Equal(new[] { "K", "L" }, game.Keys.Order());
+        Assert.Equal(WordList.Read(text).ToDictionary(kv => kv.Key, kv => (kv.Value.English, kv.Value.Chinese)), game);
+    }
+}
