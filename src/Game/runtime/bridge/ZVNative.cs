@@ -211,10 +211,10 @@ public abstract partial class ZVNative
     /// <summary>The master mute flag of the sound player.</summary>
     protected static bool IsMasterMuted => StoredSettings.GetInt(MasterMuteKey) == 1;
 
-    private static void SetListenerVolume(float volume) => ListenerVolume.Value = volume;
+    private static void SetListenerVolume(float volume) => AudioListener.Volume = volume;
 
     private static void RestoreListenerVolume()
     {
-        if (!IsMasterMuted) ListenerVolume.Value = 1f;
+        if (!IsMasterMuted) AudioListener.Volume = 1f;
     }
 }

@@ -57,12 +57,12 @@ public class RewardedVideoTests : IDisposable
         Assert.Equal("Princess:001", overlay.Key);
         _f.Host.Step();
         Assert.Equal(new[] { "start Princess:001" }, _events);
-        Assert.Equal(0f, ListenerVolume.Value);
+        Assert.Equal(0f, AudioListener.Volume);
 
         Assert.True(_f.Host.RunUntil(() => _events.Count == 3, maxFrames: 600));
         Assert.Equal(new[] { "start Princess:001", "reward Princess:001", "close Princess:001" }, _events);
         Assert.True(_f.Bridge.IsRewardItemUnlocked("Princess:001"));
-        Assert.Equal(1f, ListenerVolume.Value);
+        Assert.Equal(1f, AudioListener.Volume);
         Assert.Null(_f.Platform.Active);
     }
 
@@ -109,16 +109,16 @@ public class RewardedVideoTests : IDisposable
     public void Ads_turn_the_sound_off_and_back_on_unless_muted(int action, bool muted, float after)
     {
         if (muted) StoredSettings.SetInt("isSound2DMute", 1);
-        ListenerVolume.Value = 0f; // as while a video plays
+        AudioListener.Volume = 0f; // as while a video plays
         _f.Receive($"0#$##$#{action}");
-        Assert.Equal(after, ListenerVolume.Value);
+        Assert.Equal(after, AudioListener.Volume);
     }
 
     [Fact]
     public void The_start_message_silences_sound_that_was_on()
     {
-        Assert.Equal(1f, ListenerVolume.Value);
+        Assert.Equal(1f, AudioListener.Volume);
         _f.Receive("0#$##$#54");
-        Assert.Equal(0f, ListenerVolume.Value);
+        Assert.Equal(0f, AudioListener.Volume);
     }
 }
