@@ -98,7 +98,7 @@ public class AudioMixTests : IDisposable
         { 9.5f, 1f, 0.25f },
         { 12f, 1f, 0f },
         { 40f, 1f, 0f },
-        { 40f, 0f, 1f },      // 2D: distance plays no part
+        { 40f, 0f, 1f },      // 2D: distance does not matter
         { 7f, 0.5f, 0.75f },  // half-way blend of 2D and 3D
     };
 
