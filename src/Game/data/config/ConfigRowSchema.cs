@@ -1,0 +1,62 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Tintaloo.Data;
+
+/// <summary>
+/// The columns of a row class, read once by reflection: its public instance fields in declaration order.
+/// The loader and the content tool both go by this, so a row class is the one place a column is defined.
+/// </summary>
+public sealed class ConfigRowSchema
+{
+    private static readonly ConcurrentDictionary<Type, ConfigRowSchema> s_cache = new();
+
+    private readonly Action<object, object?>[] _setters;
+
+    private ConfigRowSchema(Type rowType)
+    {
+        RowType = rowType;
+        var fields = rowType.GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .OrderBy(f => f.MetadataToken)
+            .ToArray();
+        Columns = fields.Select(f => new ConfigColumn(f, KindOf(f))).ToArray();
+        if (Columns.Count == 0 || Columns[0].Name != "key" || Columns[0].Kind != ConfigColumnKind.Text)
+            throw new InvalidOperationException($"{rowType.Name}: the first column must be the text column 'key'.");
+        _setters = fields.Select(MakeSetter).ToArray();
+        StreamName = rowType.DeclaringType is { } outer ? outer.Name + "+" + rowType.Name : rowType.Name;
+    }
+
+    public Type RowType { get; }
+
+    /// <summary>The class name a stream gives rows of this type: the table class, "+", the row class.</summary>
+    public string StreamName { get; }
+
+    public IReadOnlyList<ConfigColumn> Columns { get; }
+
+    public static ConfigRowSchema For(Type rowType) => s_cache.GetOrAdd(rowType, t => new ConfigRowSchema(t));
+
+    public void Set(object row, int column, object? value) => _setters[column](row, value);
+
+    public object? Get(object row, int column) => Columns[column].Field.GetValue(row);
+
+    private static ConfigColumnKind KindOf(FieldInfo f)
+    {
+        if (f.FieldType == typeof(string)) return ConfigColumnKind.Text;
+        if (f.FieldType == typeof(int)) return ConfigColumnKind.Int32;
+        if (f.FieldType == typeof(float)) return ConfigColumnKind.Single;
+        if (f.FieldType == typeof(bool)) return ConfigColumnKind.Boolean;
+        throw new InvalidOperationException($"{f.DeclaringType?.Name}.{f.Name}: columns are text, int, float or bool.");
+    }
+
+    // Compiled once per column: rows are set many times at load, reflection's SetValue is the slow path.
+    private static Action<object, object?> MakeSetter(FieldInfo f)
+    {
+        var row = Expression.Parameter(typeof(object), "row");
+        var value = Expression.Parameter(typeof(object), "value");
+        var assign = Expression.Assign(
+            Expression.Field(Expression.Convert(row, f.DeclaringType!), f),
+            Expression.Convert(value, f.FieldType));
+        return Expression.Lambda<Action<object, object?>>(assign, row, value).Compile();
+    }
+}

@@ -1,0 +1,42 @@
+using Tintaloo.ContentBuilder.Tables;
+using Tintaloo.Data;
+using Tintaloo.Engine;
+
+namespace Tintaloo.Game.Tests.Data;
+
+/// <summary>Puts small tables into a test host's built-in resources, written the way the content tool writes them.</summary>
+public static class TableFixture
+{
+    public static TTable Make<TTable, TRow>(TRow?[] rows, TRow?[]? chinese = null)
+        where TTable : class, IConfigTable, new() where TRow : class
+    {
+        var table = new TTable();
+        table.SetRows(0, rows);
+        if (chinese != null) table.SetRows(1, chinese);
+        return table;
+    }
+
+    public static void Install(IConfigTable table) => InstallBytes(table.TableName, ConfigTableStreamWriter.Write(table));
+
+    public static void InstallBytes(string tableName, byte[] bytes) =>
+        Resources.Store.AddMemory($"Config/{tableName}.bytes", bytes);
+}
+
+/// <summary>Collects the log lines written while it is alive.</summary>
+public sealed class LogCapture : IDisposable
+{
+    public LogCapture() => Log.MessageReceived += OnMessage;
+
+    public List<(LogType Type, string Message)> Lines { get; } = new();
+
+    public IEnumerable<string> Errors => Lines.Where(l => l.Type == LogType.Error).Select(l => l.Message);
+
+    public IEnumerable<string> Warnings => Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Message);
+
+    private void OnMessage(string message, string stack, LogType type)
+    {
+        lock (Lines) Lines.Add((type, message));
+    }
+
+    public void Dispose() => Log.MessageReceived -= OnMessage;
+}
