@@ -1,5 +1,6 @@
 using Tintaloo.Data;
 using Tintaloo.Engine;
+using Tintaloo.Runtime.Base;
 using static Tintaloo.Game.Tests.Data.TableFixture;
 
 namespace Tintaloo.Game.Tests.Data;
@@ -8,11 +9,9 @@ public class ConfigTableLookupTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose()
-    {
-        ConfigLanguage.Source = () => ConfigLanguage.English;
-        _host.Dispose();
-    }
+    public ConfigTableLookupTests() => SetLanguage(SystemLanguage.English);
+
+    public void Dispose() => _host.Dispose();
 
     private static ItemDollByte.ItemDoll Doll(string key, int sort = 0) => new() { key = key, sort = sort };
 
@@ -75,7 +74,7 @@ public class ConfigTableLookupTests : IDisposable
         Install(Make<StringsByte, StringsByte.Strings>(
             [Text("TextHint:GiftHint", "Open gift boxes"), Text("TextHint:OnlineHint", "Keep playing"), Text("Getfree:NoInternet", "No internet")],
             [Text("TextHint:GiftHint", "打开礼物盒")]));
-        ConfigLanguage.Source = () => "Chinese";
+        SetLanguage(SystemLanguage.Chinese);
         var strings = StringsByte.Instance!;
 
         Assert.Equal("打开礼物盒", strings.Tem("TextHint", "GiftHint")!.text);
@@ -84,25 +83,34 @@ public class ConfigTableLookupTests : IDisposable
         Assert.Equal(["TextHint:GiftHint"], strings.Lis("TextHint").Select(r => r.key));
         Assert.Empty(strings.Lis("Getfree"));
 
-        ConfigLanguage.Source = () => "english";
+        SetLanguage(SystemLanguage.English);
         Assert.Equal("Open gift boxes", strings.Tem("TextHint:GiftHint")!.text);
         Assert.Equal(2, strings.Lis("TextHint").Count);
     }
 
     [Theory]
-    [InlineData("chinese")]
-    [InlineData("french")]
-    [InlineData("")]
-    [InlineData(null)]
-    public void A_language_without_rows_answers_from_the_English_rows(string? language)
+    [InlineData(SystemLanguage.Chinese)]
+    [InlineData(SystemLanguage.French)]
+    [InlineData(SystemLanguage.ChineseSimplified)]
+    [InlineData(SystemLanguage.Unknown)]
+    public void A_language_without_rows_answers_from_the_English_rows(SystemLanguage language)
     {
         var dolls = InstallDolls("Princess:001", "Second:002");
         Install(Make<CommonByte, CommonByte.Common>([new() { key = "OPPO", PACKAGE_NAME = "pkg.en" }], []));
-        ConfigLanguage.Source = () => language;
+        SetLanguage(language);
 
         Assert.Equal("Princess:001", dolls.Tem("Princess:001")?.key);
         Assert.Equal(2, dolls.Lis().Count);
         Assert.Equal("pkg.en", CommonByte.Instance!.Tem("OPPO")!.PACKAGE_NAME);
+    }
+
+    [Fact]
+    public void Without_a_settings_asset_the_tables_answer_in_English()
+    {
+        _host.Dispose();
+        using var host = new HeadlessHost();
+        Install(Make<StringsByte, StringsByte.Strings>([Text("A:1", "a")], [Text("A:1", "甲")]));
+        Assert.Equal("a", StringsByte.Instance!.Tem("A:1")!.text);
     }
 
     [Fact]

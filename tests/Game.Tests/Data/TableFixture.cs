@@ -1,6 +1,7 @@
 using Tintaloo.ContentBuilder.Tables;
 using Tintaloo.Data;
 using Tintaloo.Engine;
+using Tintaloo.Runtime.Base;
 
 namespace Tintaloo.Game.Tests.Data;
 
@@ -20,6 +21,13 @@ public static class TableFixture
 
     public static void InstallBytes(string tableName, byte[] bytes) =>
         Resources.Store.AddMemory($"Config/{tableName}.bytes", bytes);
+
+    /// <summary>Gives the running host a settings asset with that language (the tables read it at every lookup).</summary>
+    public static void SetLanguage(SystemLanguage language)
+    {
+        if (!Resources.Exists("SettingAsset")) Resources.Store.AddMemory("SettingAsset.json", "{}");
+        SettingReader.ScriptableObject!.Language = language;
+    }
 }
 
 /// <summary>Collects the log lines written while it is alive.</summary>

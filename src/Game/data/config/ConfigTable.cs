@@ -1,4 +1,5 @@
 using Tintaloo.Engine;
+using Tintaloo.Runtime.Base;
 
 namespace Tintaloo.Data;
 
@@ -15,7 +16,7 @@ public abstract class ConfigTable<TTable, TRow> : IConfigTable
     private static readonly string[] s_englishOnly = ["data"];
 
     private static TTable? _instance;
-    private static GameHost? _instanceHost;
+    private static RunScope s_run;
 
     /// <summary>The English rows, in table order (a null element is a null row of the stream).</summary>
     public TRow?[] data = [];
@@ -30,9 +31,8 @@ public abstract class ConfigTable<TTable, TRow> : IConfigTable
     {
         get
         {
-            if (_instance != null && ReferenceEquals(_instanceHost, GameHost.Current)) return _instance;
-            _instance = null;
-            Reload(ResourcePath);
+            if (s_run.IsNewRun()) _instance = null;
+            if (_instance == null) Reload(ResourcePath);
             return _instance;
         }
     }
@@ -40,6 +40,7 @@ public abstract class ConfigTable<TTable, TRow> : IConfigTable
     /// <summary>Loads the built-in resource at path and makes it the table, or logs why it cannot.</summary>
     public static void Reload(string path)
     {
+        if (s_run.IsNewRun()) _instance = null;
         if (string.IsNullOrEmpty(path))
         {
             Log.Error("Error Empty Path");
@@ -65,7 +66,6 @@ public abstract class ConfigTable<TTable, TRow> : IConfigTable
             return;
         }
         _instance = table;
-        _instanceHost = GameHost.Current;
     }
 
     /// <summary>Language name -> (key -> row), built on first access.</summary>
