@@ -30,6 +30,7 @@ public sealed class RaylibHost : GameHost
     private void InstallDevices()
     {
         RaylibAudioDevice.Install(this);
+        Devices.Set<IGraphicsDevice>(new RaylibGraphicsDevice());
     }
 
     /// <summary>Colour the frame is cleared to before anything draws.</summary>

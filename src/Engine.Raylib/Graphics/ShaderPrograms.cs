@@ -1,0 +1,123 @@
+using RShader = Raylib_cs.Shader;
+
+namespace Tintaloo.Engine.Raylib;
+
+/// <summary>One linked GL program and the uniform locations looked up on it (by property id, -1 when absent).</summary>
+internal sealed class ShaderProgram
+{
+    private readonly Dictionary<int, int> _locations = new();
+
+    public ShaderProgram(string name, RShader shader, string[] samplers, int defaultCull, bool lit)
+    {
+        Name = name;
+        Shader = shader;
+        Samplers = samplers;
+        DefaultCull = defaultCull;
+        Lit = lit;
+        Mvp = Location("mvp");
+        Model = Location("matModel");
+        Normal = Location("matNormal");
+        LightDir = Location("lightDir");
+        LightColor = Location("lightColor");
+        AmbientSky = Location("ambientSky");
+        AmbientEquator = Location("ambientEquator");
+        AmbientGround = Location("ambientGround");
+        AmbientTrilight = Location("ambientTrilight");
+        NormalMapOn = Location("kwNormalMap");
+        MainTexSt = Location("_MainTex_ST");
+        TimeSeconds = Location("timeSeconds");
+        InvViewProjection = Location("invViewProjection");
+        HasGradient = Location("hasGradient");
+        SamplerIds = samplers.Select(global::Tintaloo.Engine.Shader.PropertyToID).ToArray();
+    }
+
+    public string Name { get; }
+    public RShader Shader { get; }
+    public string[] Samplers { get; }
+    public int[] SamplerIds { get; }
+    /// <summary>0 off, 1 cull front faces, 2 cull back faces; "_Cull" overrides it.</summary>
+    public int DefaultCull { get; }
+    public bool Lit { get; }
+    public int Mvp { get; }
+    public int Model { get; }
+    public int Normal { get; }
+    public int LightDir { get; }
+    public int LightColor { get; }
+    public int AmbientSky { get; }
+    public int AmbientEquator { get; }
+    public int AmbientGround { get; }
+    public int AmbientTrilight { get; }
+    public int NormalMapOn { get; }
+    public int MainTexSt { get; }
+    public int TimeSeconds { get; }
+    public int InvViewProjection { get; }
+    public int HasGradient { get; }
+
+    public int Location(string name) => Raylib_cs.Raylib.GetShaderLocation(Shader, name);
+
+    /// <summary>The uniform location of a material property on this program (cached; -1 when the shader ignores it).</summary>
+    public int Location(int propertyId)
+    {
+        if (_locations.TryGetValue(propertyId, out var loc)) return loc;
+        var name = global::Tintaloo.Engine.Shader.IdToName(propertyId);
+        loc = name == null ? -1 : Location(name);
+        _locations[propertyId] = loc;
+        return loc;
+    }
+}
+
+/// <summary>Compiles the engine's shaders on first use, one program per shader name and vertex kind.</summary>
+internal sealed class ShaderPrograms : IDisposable
+{
+    private readonly Dictionary<(string, bool), ShaderProgram?> _programs = new();
+
+    private sealed record Definition(string Fragment, string[] Samplers, int DefaultCull, bool Lit);
+
+    private static readonly string[] MainOnly = ["_MainTex"];
+
+    private static readonly Dictionary<string, Definition> s_definitions = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [Engine.Shader.Doll] = new(ShaderSources.Doll, ["_MainTex", "_ModelMap", "_BumpMap"], 2, true),
+        [Engine.Shader.Standard] = new(ShaderSources.Standard, ["_MainTex", "_BumpMap"], 2, true),
+        [Engine.Shader.UnlitTexture] = new(ShaderSources.Unlit, MainOnly, 2, false),
+        [Engine.Shader.UnlitTransparent] = new(ShaderSources.Unlit, MainOnly, 2, false),
+        [Engine.Shader.UnlitColor] = new(ShaderSources.UnlitColor, [], 2, false),
+        [Engine.Shader.PlainColor] = new(ShaderSources.UnlitColor, [], 0, false),
+        [Engine.Shader.CoverDest] = new(ShaderSources.UnlitColor, [], 0, false),
+        [Engine.Shader.DrawTexture] = new(ShaderSources.Unlit, MainOnly, 0, false),
+        [Engine.Shader.Sprite] = new(ShaderSources.Unlit, MainOnly, 0, false),
+        [Engine.Shader.UI] = new(ShaderSources.Unlit, MainOnly, 0, false),
+        [Engine.Shader.Particle] = new(ShaderSources.Unlit, MainOnly, 0, false),
+        [Engine.Shader.UIGray] = new(ShaderSources.Gray, MainOnly, 0, false),
+        [Engine.Shader.FlowLight] = new(ShaderSources.FlowLight, MainOnly, 0, false),
+        [Engine.Shader.SkyboxGradient] = new(ShaderSources.SkyGradient, [], 0, false),
+        [Engine.Shader.SkyboxPanoramic] = new(ShaderSources.SkyPanoramic, MainOnly, 0, false),
+    };
+
+    /// <summary>The program for a shader; meshes use the mesh vertex stage, blits and skies the clip-space one.</summary>
+    public ShaderProgram? Get(string shaderName, bool screenQuad)
+    {
+        if (!s_definitions.ContainsKey(shaderName)) shaderName = Engine.Shader.Standard;
+        var key = (shaderName, screenQuad);
+        if (_programs.TryGetValue(key, out var p)) return p;
+        var def = s_definitions[shaderName];
+        var vs = screenQuad ? ShaderSources.ScreenVertex : ShaderSources.MeshVertex;
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, def.Fragment);
+        if (!Raylib_cs.Raylib.IsShaderValid(shader) || shader.Id == Raylib_cs.Rlgl.GetShaderIdDefault())
+        {
+            Log.Error($"Shader '{shaderName}' did not compile; its draws are skipped.");
+            _programs[key] = null;
+            return null;
+        }
+        p = new ShaderProgram(shaderName, shader, def.Samplers, def.DefaultCull, def.Lit);
+        _programs[key] = p;
+        return p;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _programs.Values)
+            if (p != null) Raylib_cs.Raylib.UnloadShader(p.Shader);
+        _programs.Clear();
+    }
+}

@@ -1,0 +1,225 @@
+namespace Tintaloo.Engine.Raylib;
+
+/// <summary>
+/// GLSL 3.30 sources of the engine's shaders. Vertex inputs use the attribute slots the mesh upload binds
+/// (0 position, 1 uv, 2 normal, 3 colour, 4 tangent). Triangles are clockwise seen from the front, which GL calls
+/// the back: a fragment of our front face has gl_FrontFacing false.
+/// </summary>
+internal static class ShaderSources
+{
+    public const string MeshVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in vec4 vertexTangent;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec4 fragTangent;
+        void main()
+        {
+            fragUv = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragTangent = vec4((matModel * vec4(vertexTangent.xyz, 0.0)).xyz, vertexTangent.w);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Lighting shared by the lit shaders: one directional light plus flat or three-colour ambient.</summary>
+    private const string Lighting = """
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientEquator;
+        uniform vec3 ambientGround;
+        uniform float ambientTrilight;
+        uniform sampler2D _BumpMap;
+        uniform float kwNormalMap;
+
+        vec3 ambientFor(vec3 n)
+        {
+            if (ambientTrilight < 0.5) return ambientSky;
+            return n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
+        }
+
+        vec3 surfaceNormal(vec2 uv)
+        {
+            vec3 n = fragNormal;
+            if (dot(n, n) < 1e-12) n = vec3(0.0, 1.0, 0.0);
+            n = normalize(n);
+            if (gl_FrontFacing) n = -n; // seen from behind (culling off)
+            if (kwNormalMap > 0.5)
+            {
+                vec3 t = fragTangent.xyz;
+                if (dot(t, t) > 1e-12)
+                {
+                    t = normalize(t - n * dot(n, t));
+                    vec3 b = cross(n, t) * (fragTangent.w < 0.0 ? -1.0 : 1.0);
+                    vec3 m = texture(_BumpMap, uv).xyz * 2.0 - 1.0;
+                    n = normalize(t * m.x + b * m.y + n * m.z);
+                }
+            }
+            return n;
+        }
+
+        vec3 shade(vec3 albedo, vec3 n)
+        {
+            float ndl = max(dot(n, -lightDir), 0.0);
+            return albedo * (ambientFor(n) + lightColor * ndl);
+        }
+        """;
+
+    private const string FragmentInputs = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec4 fragTangent;
+        out vec4 finalColor;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform vec4 _MainTex_ST;
+        vec2 mainUv() { return fragUv * _MainTex_ST.xy + _MainTex_ST.zw; }
+        """;
+
+    public const string Standard = FragmentInputs + Lighting + """
+        void main()
+        {
+            vec4 albedo = texture(_MainTex, mainUv()) * _Color * fragColor;
+            finalColor = vec4(shade(albedo.rgb, surfaceNormal(fragUv)), albedo.a);
+        }
+        """;
+
+    /// <summary>
+    /// Doll parts: the part's own texture is stretched over the part's rectangle of the shared UV space
+    /// ("_SubMeshUvRect": x, y, width, height), and the doll's albedo ("_ModelMap") is multiplied in at the mesh UV.
+    /// </summary>
+    public const string Doll = FragmentInputs + Lighting + """
+        uniform sampler2D _ModelMap;
+        uniform vec4 _SubMeshUvRect;
+        void main()
+        {
+            vec2 partUv = fragUv;
+            if (_SubMeshUvRect.z > 0.0 && _SubMeshUvRect.w > 0.0) partUv = (fragUv - _SubMeshUvRect.xy) / _SubMeshUvRect.zw;
+            vec4 albedo = texture(_MainTex, partUv * _MainTex_ST.xy + _MainTex_ST.zw) * texture(_ModelMap, fragUv) * _Color * fragColor;
+            finalColor = vec4(shade(albedo.rgb, surfaceNormal(fragUv)), albedo.a);
+        }
+        """;
+
+    public const string Unlit = FragmentInputs + """
+        void main()
+        {
+            finalColor = texture(_MainTex, mainUv()) * _Color * fragColor;
+        }
+        """;
+
+    public const string UnlitColor = FragmentInputs + """
+        void main()
+        {
+            finalColor = _Color * fragColor;
+        }
+        """;
+
+    /// <summary>Grey for locked cells: "_Strength" blends to grey, "_WhiteBalance" lifts the grey.</summary>
+    public const string Gray = FragmentInputs + """
+        uniform float _Strength;
+        uniform float _WhiteBalance;
+        void main()
+        {
+            vec4 c = texture(_MainTex, mainUv()) * _Color * fragColor;
+            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            vec3 grey = clamp(vec3(g) + vec3(_WhiteBalance), 0.0, 1.0);
+            finalColor = vec4(mix(c.rgb, grey, clamp(_Strength, 0.0, 1.0)), c.a);
+        }
+        """;
+
+    /// <summary>A band of light sweeping across the image at an angle, then a pause, repeating.</summary>
+    public const string FlowLight = FragmentInputs + """
+        uniform vec4 _LightColor;
+        uniform float _LightWidth;
+        uniform float _LightAngle;
+        uniform float _LightSpeed;
+        uniform float _LightSpacing;
+        uniform float timeSeconds;
+        void main()
+        {
+            vec4 c = texture(_MainTex, mainUv()) * _Color * fragColor;
+            float a = radians(_LightAngle);
+            vec2 dir = vec2(cos(a), sin(a));
+            float speed = max(_LightSpeed, 0.01);
+            float sweep = 2.0 / speed;
+            float period = sweep + max(_LightSpacing, 0.0);
+            float t = mod(timeSeconds, period);
+            float centre = -1.0 + t * speed;
+            float d = dot(fragUv - vec2(0.5), dir) * 1.5;
+            float width = max(_LightWidth, 0.001);
+            float band = t <= sweep ? 1.0 - smoothstep(0.0, width, abs(d - centre)) : 0.0;
+            finalColor = vec4(c.rgb + _LightColor.rgb * _LightColor.a * band * c.a, c.a);
+        }
+        """;
+
+    /// <summary>A quad already in clip space (blits and skyboxes).</summary>
+    public const string ScreenVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 3) in vec4 vertexColor;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec4 fragTangent;
+        out vec2 fragNdc;
+        void main()
+        {
+            fragUv = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = vec3(0.0, 0.0, -1.0);
+            fragTangent = vec4(1.0, 0.0, 0.0, 1.0);
+            fragNdc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
+        }
+        """;
+
+    private const string SkyInputs = """
+        #version 330
+        in vec2 fragNdc;
+        out vec4 finalColor;
+        uniform mat4 invViewProjection;
+        uniform vec4 _Color;
+        vec3 viewDirection()
+        {
+            vec4 a = invViewProjection * vec4(fragNdc, -1.0, 1.0);
+            vec4 b = invViewProjection * vec4(fragNdc, 1.0, 1.0);
+            return normalize(b.xyz / b.w - a.xyz / a.w);
+        }
+        """;
+
+    public const string SkyGradient = SkyInputs + """
+        uniform vec4 _TopColor;
+        uniform vec4 _BottomColor;
+        uniform float hasGradient;
+        void main()
+        {
+            vec3 d = viewDirection();
+            vec4 top = hasGradient > 0.5 ? _TopColor : _Color;
+            vec4 bottom = hasGradient > 0.5 ? _BottomColor : _Color;
+            finalColor = mix(bottom, top, clamp(d.y * 0.5 + 0.5, 0.0, 1.0));
+        }
+        """;
+
+    public const string SkyPanoramic = SkyInputs + """
+        uniform sampler2D _MainTex;
+        void main()
+        {
+            vec3 d = viewDirection();
+            vec2 uv = vec2(atan(d.z, d.x) / 6.2831853 + 0.5, asin(clamp(d.y, -1.0, 1.0)) / 3.1415927 + 0.5);
+            finalColor = texture(_MainTex, uv) * _Color;
+        }
+        """;
+}
