@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Tintaloo.Desktop.Tests;
+
+/// <summary>
+/// Runs the render probe in a real window: a lit mesh with two sub-meshes in two textured materials, drawn to the
+/// window and to a render texture, read back both ways; the expected colours must sit where the camera math says.
+/// </summary>
+public class MeshRenderingTests
+{
+    [Fact]
+    public async Task A_two_material_mesh_shows_its_colours_in_the_window_and_in_a_render_texture()
+    {
+        var dir = Directory.CreateTempSubdirectory("tintaloo-render-").FullName;
+        using var display = VirtualDisplay.StartIfNeeded();
+        var exe = typeof(Tintaloo.RenderProbe.Program).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(exe);
+        psi.ArgumentList.Add(dir);
+        if (display.Name != null) psi.Environment["DISPLAY"] = display.Name;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(timeout.Token);
+        var output = await stdout + await stderr;
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}");
+        // The machine may have no sound card (audio warnings are expected); graphics must raise none.
+        var graphicsWarnings = output.Split('\n').Where(l => l.Contains("[warning] raylib") && !l.Contains("AUDIO")).ToList();
+        Assert.True(graphicsWarnings.Count == 0, string.Join("\n", graphicsWarnings));
+
+        var images = new Dictionary<string, (int W, int H, byte[] Rgba)>
+        {
+            ["window"] = PngPixels.Read(Path.Combine(dir, "window.png")),
+            ["window-readback"] = PngPixels.Read(Path.Combine(dir, "window-readback.png")),
+            ["target"] = PngPixels.Read(Path.Combine(dir, "target.png")),
+        };
+        var failures = new List<string>();
+        var checkedSamples = 0;
+        foreach (var line in File.ReadAllLines(Path.Combine(dir, "samples.txt")))
+        {
+            var f = line.Split(' ');
+            var (x, y) = (int.Parse(f[2], CultureInfo.InvariantCulture), int.Parse(f[3], CultureInfo.InvariantCulture));
+            var expected = (int.Parse(f[4]), int.Parse(f[5]), int.Parse(f[6]));
+            foreach (var name in f[0] == "window" ? new[] { "window", "window-readback" } : new[] { "target" })
+            {
+                var (w, _, rgba) = images[name];
+                var o = (y * w + x) * 4;
+                var got = (rgba[o], rgba[o + 1], rgba[o + 2]);
+                checkedSamples++;
+                if (Math.Abs(got.Item1 - expected.Item1) > 8 || Math.Abs(got.Item2 - expected.Item2) > 8 || Math.Abs(got.Item3 - expected.Item3) > 8)
+                    failures.Add($"{name} {f[1]} at ({x},{y}): got {got}, expected {expected}");
+            }
+        }
+        Assert.Equal(15, checkedSamples);
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Directory.Delete(dir, true);
+    }
+}
