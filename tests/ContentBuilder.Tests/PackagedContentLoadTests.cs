@@ -27,6 +27,25 @@ public class PackagedContentLoadTests : IDisposable
         Assert.True(clip!.Length is > 0.03f and < 20f, $"{path} lasts {clip.Length} s");
     }
 
+    [Theory]
+    [InlineData("UI/Common/button_pink", true)]
+    [InlineData("UI/Common/panel", true)]
+    [InlineData("UI/Common/progress_fill", true)]
+    [InlineData("UI/Common/star_on", false)]
+    [InlineData("UI/Common/lock", false)]
+    [InlineData("UI/Common/badge_new", false)]
+    [InlineData("EN/UI/Common/badge_new", false)]
+    [InlineData("UI/Icons/home", false)]
+    public void Every_sprite_loads_with_its_nine_slice_border(string path, bool stretches)
+    {
+        _host.Service<GraphicsService>();
+        var sprite = Resources.Load<Sprite>(path);
+        Assert.NotNull(sprite);
+        Assert.Equal(stretches, sprite!.HasBorder);
+        var b = sprite.Border; // left, bottom, right, top
+        Assert.True(b.X + b.Z < sprite.Rect.Width && b.Y + b.W <= sprite.Rect.Height, $"{path}: border {b} leaves no middle");
+    }
+
     [Fact]
     public void The_word_list_has_both_languages()
     {
@@ -34,5 +53,34 @@ public class PackagedContentLoadTests : IDisposable
         Assert.Equal("LOADING...", words["LOADING"].English);
         Assert.Equal("加载中...", words["LOADING"].Chinese);
         Assert.Contains('\n', words["ENTER_CODE_CLAIM_REWARD"].English);
+    }
+}
+
+public class ArtTests
+{
+    [Fact]
+    public void A_badge_label_is_drawn_in_the_packaged_font_and_differs_per_language()
+    {
+        var packaged = Path.Combine(AppContext.BaseDirectory, "packaged", "Resources");
+        var zh = File.ReadAllBytes(Path.Combine(packaged, "UI/Common/badge_new.png"));
+        var en = File.ReadAllBytes(Path.Combine(packaged, "EN/UI/Common/badge_new.png"));
+        Assert.False(zh.AsSpan().SequenceEqual(en));
+    }
+
+    [Theory]
+    [InlineData("""{ "sprites": { "X": { "shape": "blob" } } }""", "unknown shape 'blob'")]
+    [InlineData("""{ "sprites": { "X": { "shape": "icon", "glyph": "rocket" } } }""", "unknown icon glyph 'rocket'")]
+    [InlineData("""{ "sprites": { "X": { "shape": "star", "color": "plaid" } } }""", "'plaid' is neither a palette colour")]
+    [InlineData("""{ "sprites": { "X": { "shape": "star", "width": 4 } } }""", "out of range")]
+    [InlineData("""{ "sprites": { "X": { "shape": "star", "colour": "sun" } } }""", "not a valid art book")]
+    public void A_bad_recipe_is_an_error_naming_the_file_and_sprite(string json, string expected)
+    {
+        using var dir = new TempFolder();
+        dir.Write("content/art/bad.json", json);
+        var ctx = new BuildContext(Path.Combine(dir.Path, "content"), Path.Combine(dir.Path, "out"));
+        new Art.ArtStep().Run(ctx);
+        var error = Assert.Single(ctx.Errors);
+        Assert.StartsWith("content/art/bad.json: ", error);
+        Assert.Contains(expected, error);
     }
 }

@@ -1,0 +1,294 @@
+using SkiaSharp;
+
+namespace Tintaloo.ContentBuilder.Art;
+
+/// <summary>
+/// Draws the UI shapes: soft, rounded, thick-outlined and bright, readable at a glance by a small child.
+/// Every shape returns its 9-slice border (left, bottom, right, top in pixels; zero when it does not stretch).
+/// </summary>
+internal sealed class ShapePainter
+{
+    private readonly ArtBook _book;
+    private readonly SKTypeface? _font;
+
+    public ShapePainter(ArtBook book, SKTypeface? font)
+    {
+        _book = book;
+        _font = font;
+    }
+
+    public (SKBitmap Bitmap, int[] Border) Paint(SpriteRecipe r)
+    {
+        if (r.width is < 8 or > 2048 || r.height is < 8 or > 2048) throw new FormatException($"size {r.width}x{r.height} is out of range 8..2048");
+        var bitmap = new SKBitmap(new SKImageInfo(r.width, r.height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.Transparent);
+        var fill = _book.Color(r.color);
+        var ink = _book.Color(r.ink);
+        int[] border = r.shape switch
+        {
+            "button" => Button(canvas, r, fill),
+            "panel" => Panel(canvas, r, fill, ink),
+            "bar" => Bar(canvas, r, fill),
+            "star" => Star(canvas, r, fill, ink),
+            "lock" => Lock(canvas, r, fill, ink),
+            "badge" => Badge(canvas, r, fill, ink),
+            "icon" => Icon(canvas, r, fill, ink),
+            _ => throw new FormatException($"unknown shape '{r.shape}'"),
+        };
+        canvas.Flush();
+        return (bitmap, border);
+    }
+
+    private static SKPaint Fill(SKColor c) => new() { IsAntialias = true, Style = SKPaintStyle.Fill, Color = c };
+
+    private static SKPaint Stroke(SKColor c, float width) =>
+        new() { IsAntialias = true, Style = SKPaintStyle.Stroke, Color = c, StrokeWidth = width, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+
+    private static SKColor Lighter(SKColor c, float t) =>
+        new((byte)(c.Red + (255 - c.Red) * t), (byte)(c.Green + (255 - c.Green) * t), (byte)(c.Blue + (255 - c.Blue) * t), c.Alpha);
+
+    private static SKColor Darker(SKColor c, float t) =>
+        new((byte)(c.Red * (1 - t)), (byte)(c.Green * (1 - t)), (byte)(c.Blue * (1 - t)), c.Alpha);
+
+    private static float Radius(SpriteRecipe r, float fallback) => r.radius >= 0 ? r.radius : fallback;
+
+    private static int[] Button(SKCanvas c, SpriteRecipe r, SKColor fill)
+    {
+        var rad = Radius(r, MathF.Min(r.width, r.height) * 0.4f);
+        var lip = MathF.Max(4, r.height * 0.08f);
+        var body = new SKRect(2, 2, r.width - 2, r.height - 2);
+        using (var p = Fill(Darker(fill, 0.22f))) c.DrawRoundRect(body, rad, rad, p);              // the lip below
+        var face = new SKRect(body.Left, body.Top, body.Right, body.Bottom - lip);
+        using (var p = Fill(fill))
+        {
+            p.Shader = SKShader.CreateLinearGradient(new SKPoint(0, face.Top), new SKPoint(0, face.Bottom),
+                new[] { Lighter(fill, 0.25f), fill }, SKShaderTileMode.Clamp);
+            c.DrawRoundRect(face, rad, rad, p);
+        }
+        var gloss = new SKRect(face.Left + rad * 0.5f, face.Top + lip * 0.6f, face.Right - rad * 0.5f, face.Top + face.Height * 0.38f);
+        using (var p = Fill(new SKColor(255, 255, 255, 90))) c.DrawRoundRect(gloss, gloss.Height / 2, gloss.Height / 2, p);
+        var side = (int)MathF.Ceiling(rad + 4);
+        return new[] { side, (int)MathF.Ceiling(rad + lip + 2), side, side };
+    }
+
+    private static int[] Panel(SKCanvas c, SpriteRecipe r, SKColor fill, SKColor ink)
+    {
+        var rad = Radius(r, MathF.Min(r.width, r.height) * 0.3f);
+        var edge = MathF.Max(4, MathF.Min(r.width, r.height) * 0.05f);
+        var shadow = new SKRect(4, 8, r.width - 4, r.height - 2);
+        using (var p = Fill(new SKColor(ink.Red, ink.Green, ink.Blue, 60))) c.DrawRoundRect(shadow, rad, rad, p);
+        var body = new SKRect(edge / 2 + 2, edge / 2 + 2, r.width - edge / 2 - 2, r.height - edge / 2 - 8);
+        using (var p = Fill(fill)) c.DrawRoundRect(body, rad, rad, p);
+        using (var p = Stroke(SKColors.White, edge)) c.DrawRoundRect(body, rad, rad, p);
+        var side = (int)MathF.Ceiling(rad + edge + 4);
+        return new[] { side, side + 6, side, side };
+    }
+
+    private static int[] Bar(SKCanvas c, SpriteRecipe r, SKColor fill)
+    {
+        var rad = (r.height - 4) / 2f;
+        var body = new SKRect(2, 2, r.width - 2, r.height - 2);
+        using (var p = Fill(fill))
+        {
+            p.Shader = SKShader.CreateLinearGradient(new SKPoint(0, body.Top), new SKPoint(0, body.Bottom),
+                new[] { Lighter(fill, 0.3f), fill, Darker(fill, 0.1f) }, SKShaderTileMode.Clamp);
+            c.DrawRoundRect(body, rad, rad, p);
+        }
+        var gloss = new SKRect(body.Left + rad, body.Top + body.Height * 0.15f, body.Right - rad, body.Top + body.Height * 0.4f);
+        using (var p = Fill(new SKColor(255, 255, 255, 80))) c.DrawRoundRect(gloss, gloss.Height / 2, gloss.Height / 2, p);
+        var side = (int)MathF.Ceiling(rad + 3);
+        return new[] { side, 0, side, 0 };
+    }
+
+    private static SKPath StarPath(float cx, float cy, float outer, float inner)
+    {
+        var path = new SKPath();
+        for (var i = 0; i < 10; i++)
+        {
+            var a = -MathF.PI / 2 + i * MathF.PI / 5;
+            var rad = i % 2 == 0 ? outer : inner;
+            var pt = new SKPoint(cx + rad * MathF.Cos(a), cy + rad * MathF.Sin(a));
+            if (i == 0) path.MoveTo(pt); else path.LineTo(pt);
+        }
+        path.Close();
+        return path;
+    }
+
+    private static int[] Star(SKCanvas c, SpriteRecipe r, SKColor fill, SKColor ink)
+    {
+        var size = MathF.Min(r.width, r.height);
+        var edge = size * 0.06f;
+        using var path = StarPath(r.width / 2f, r.height / 2f + size * 0.04f, size / 2 - edge * 1.5f, size * 0.2f);
+        using (var p = Fill(fill))
+        {
+            p.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, r.height),
+                new[] { Lighter(fill, 0.35f), fill }, SKShaderTileMode.Clamp);
+            p.PathEffect = SKPathEffect.CreateCorner(size * 0.04f);
+            c.DrawPath(path, p);
+        }
+        using (var p = Stroke(Darker(fill, 0.25f), edge)) { p.PathEffect = SKPathEffect.CreateCorner(size * 0.04f); c.DrawPath(path, p); }
+        using (var p = Fill(new SKColor(255, 255, 255, 150))) c.DrawOval(r.width * 0.42f, r.height * 0.36f, size * 0.07f, size * 0.05f, p);
+        return new[] { 0, 0, 0, 0 };
+    }
+
+    private static int[] Lock(SKCanvas c, SpriteRecipe r, SKColor fill, SKColor ink)
+    {
+        var w = r.width;
+        var h = r.height;
+        var edge = MathF.Min(w, h) * 0.07f;
+        using (var p = Stroke(Darker(fill, 0.3f), edge * 1.8f))
+            c.DrawArc(new SKRect(w * 0.28f, h * 0.1f, w * 0.72f, h * 0.6f), 180, 180, false, p);
+        using (var p = Stroke(Darker(fill, 0.3f), edge * 1.8f))
+        {
+            c.DrawLine(w * 0.28f, h * 0.35f, w * 0.28f, h * 0.48f, p);
+            c.DrawLine(w * 0.72f, h * 0.35f, w * 0.72f, h * 0.48f, p);
+        }
+        var body = new SKRect(w * 0.14f, h * 0.42f, w * 0.86f, h * 0.92f);
+        using (var p = Fill(fill))
+        {
+            p.Shader = SKShader.CreateLinearGradient(new SKPoint(0, body.Top), new SKPoint(0, body.Bottom),
+                new[] { Lighter(fill, 0.3f), fill }, SKShaderTileMode.Clamp);
+            c.DrawRoundRect(body, w * 0.12f, w * 0.12f, p);
+        }
+        using (var p = Stroke(Darker(fill, 0.3f), edge)) c.DrawRoundRect(body, w * 0.12f, w * 0.12f, p);
+        using (var p = Fill(ink))
+        {
+            c.DrawCircle(w / 2f, h * 0.62f, w * 0.07f, p);
+            c.DrawRoundRect(new SKRect(w * 0.47f, h * 0.63f, w * 0.53f, h * 0.78f), w * 0.03f, w * 0.03f, p);
+        }
+        return new[] { 0, 0, 0, 0 };
+    }
+
+    private int[] Badge(SKCanvas c, SpriteRecipe r, SKColor fill, SKColor ink)
+    {
+        var rad = Radius(r, r.height / 2f - 3);
+        var body = new SKRect(3, 3, r.width - 3, r.height - 3);
+        using (var p = Fill(fill)) c.DrawRoundRect(body, rad, rad, p);
+        using (var p = Stroke(SKColors.White, MathF.Max(3, r.height * 0.07f))) c.DrawRoundRect(body, rad, rad, p);
+        if (!string.IsNullOrEmpty(r.text)) Label(c, r.text, body, ink, r.height * 0.5f);
+        return new[] { 0, 0, 0, 0 };
+    }
+
+    private void Label(SKCanvas c, string text, SKRect box, SKColor color, float size)
+    {
+        if (_font == null) throw new FormatException("a label needs the packaged font, which this build did not make");
+        using var font = new SKFont(_font, size) { Edging = SKFontEdging.Antialias, Embolden = true };
+        using var paint = Fill(color);
+        var width = font.MeasureText(text);
+        if (width > box.Width * 0.85f)
+        {
+            font.Size = size * box.Width * 0.85f / width;
+            width = font.MeasureText(text);
+        }
+        font.GetFontMetrics(out var m);
+        var baseline = box.MidY - (m.Ascent + m.Descent) / 2;
+        c.DrawText(text, box.MidX - width / 2, baseline, SKTextAlign.Left, font, paint);
+    }
+
+    private static int[] Icon(SKCanvas c, SpriteRecipe r, SKColor fill, SKColor ink)
+    {
+        var s = MathF.Min(r.width, r.height);
+        var cx = r.width / 2f;
+        var cy = r.height / 2f;
+        using (var p = Fill(Darker(fill, 0.2f))) c.DrawCircle(cx, cy + s * 0.03f, s / 2 - 2, p);
+        using (var p = Fill(fill)) c.DrawCircle(cx, cy - s * 0.01f, s / 2 - s * 0.05f, p);
+        using (var p = Fill(new SKColor(255, 255, 255, 70))) c.DrawOval(cx, cy - s * 0.25f, s * 0.28f, s * 0.12f, p);
+        c.Save();
+        c.Translate(cx, cy);
+        c.Scale(s / 100f);
+        using var line = Stroke(ink, 9);
+        using var solid = Fill(ink);
+        switch (r.glyph)
+        {
+            case "home":
+                using (var path = new SKPath())
+                {
+                    path.MoveTo(-26, -2); path.LineTo(0, -26); path.LineTo(26, -2);
+                    c.DrawPath(path, line);
+                }
+                c.DrawRoundRect(new SKRect(-18, -6, 18, 24), 4, 4, solid);
+                using (var door = Fill(Lighter(ink, 0.6f))) c.DrawRoundRect(new SKRect(-6, 6, 6, 24), 3, 3, door);
+                break;
+            case "music":
+            case "music_off":
+                c.DrawOval(-12, 16, 10, 8, solid);
+                c.DrawOval(16, 10, 10, 8, solid);
+                using (var stems = Stroke(ink, 6))
+                {
+                    c.DrawLine(-3, 16, -3, -22, stems);
+                    c.DrawLine(25, 10, 25, -28, stems);
+                    using var beam = Stroke(ink, 9);
+                    c.DrawLine(-3, -20, 25, -26, beam);
+                }
+                if (r.glyph == "music_off")
+                    using (var slash = Stroke(new SKColor(230, 60, 80), 10)) c.DrawLine(-30, -30, 30, 30, slash);
+                break;
+            case "close":
+                c.DrawLine(-18, -18, 18, 18, line);
+                c.DrawLine(18, -18, -18, 18, line);
+                break;
+            case "settings":
+                for (var i = 0; i < 8; i++)
+                {
+                    c.Save();
+                    c.RotateDegrees(i * 45);
+                    c.DrawRoundRect(new SKRect(-7, -32, 7, -16), 3, 3, solid);
+                    c.Restore();
+                }
+                c.DrawCircle(0, 0, 21, solid);
+                using (var hole = Fill(fill)) c.DrawCircle(0, 0, 9, hole);
+                break;
+            case "play":
+                using (var path = new SKPath())
+                {
+                    path.MoveTo(-12, -22); path.LineTo(24, 0); path.LineTo(-12, 22); path.Close();
+                    using var round = Fill(ink);
+                    round.PathEffect = SKPathEffect.CreateCorner(6);
+                    c.DrawPath(path, round);
+                }
+                break;
+            case "back":
+                using (var path = new SKPath())
+                {
+                    path.MoveTo(4, -22); path.LineTo(-18, 0); path.LineTo(4, 22);
+                    c.DrawPath(path, line);
+                }
+                c.DrawLine(-16, 0, 22, 0, line);
+                break;
+            case "heart":
+                using (var path = new SKPath())
+                {
+                    path.MoveTo(0, 26);
+                    path.CubicTo(-40, 0, -22, -34, 0, -12);
+                    path.CubicTo(22, -34, 40, 0, 0, 26);
+                    path.Close();
+                    using var red = Fill(new SKColor(240, 80, 110));
+                    c.DrawPath(path, red);
+                }
+                break;
+            case "check":
+                using (var path = new SKPath())
+                {
+                    path.MoveTo(-22, 2); path.LineTo(-6, 18); path.LineTo(24, -16);
+                    c.DrawPath(path, line);
+                }
+                break;
+            case "gift":
+                c.DrawRoundRect(new SKRect(-24, -6, 24, 26), 4, 4, solid);
+                c.DrawRoundRect(new SKRect(-28, -16, 28, -4), 4, 4, solid);
+                using (var ribbon = Fill(Lighter(ink, 0.6f)))
+                {
+                    c.DrawRect(new SKRect(-5, -16, 5, 26), ribbon);
+                }
+                c.DrawOval(-10, -22, 10, 6, line);
+                c.DrawOval(10, -22, 10, 6, line);
+                break;
+            default:
+                c.Restore();
+                throw new FormatException($"unknown icon glyph '{r.glyph}'");
+        }
+        c.Restore();
+        return new[] { 0, 0, 0, 0 };
+    }
+}
