@@ -1,0 +1,104 @@
+using System.Collections;
+using Tintaloo.Engine;
+using Tintaloo.Runtime.Base;
+
+namespace Tintaloo.Runtime.AssetBundles;
+
+/// <summary>
+/// The one way to the app's asset bundles. When it starts it clears the local tree once per version (when the
+/// settings ask), loads the manifest, copies every bundle afresh from the packaged folder within the frame
+/// budget, and then is ready unless an error code was latched.
+/// </summary>
+public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManager>
+{
+    public bool isReady;
+    private ResourcesManifest? _manifest;
+    private Updater? _updater;
+
+    public ResourcesManifest ResourcesManifest
+    {
+        get => _manifest ??= CopyOf(ResourcesManifest.Instance);
+        set => _manifest = value;
+    }
+
+    public Updater Updater => _updater ??= new Updater();
+
+    public string ResRoot => Utils.LOCAL_RES_PATH + "/" + Utils.GameFolder + "/";
+
+    public bool WaitForLaunch() => isReady;
+
+    /// <summary>True once the launch task has ended (ready or not).</summary>
+    public bool LaunchFinished { get; private set; }
+
+    protected override void Start() => StartTask(Launch());
+
+    protected override void Update() => Updater.Update();
+
+    private IEnumerator Launch()
+    {
+        Utils.ClearObsoleteCache();
+        yield return LoadManifest();
+        yield return CopyAllInitialFiles(ResourcesManifest);
+        isReady = Logger.ErrorCode == ErrorCode.None;
+        LaunchFinished = true;
+    }
+
+    private IEnumerator LoadManifest()
+    {
+        var text = Resources.LoadText(ResourcesManifest.ResourceName);
+        if (text != null)
+        {
+            var loaded = ResourcesManifest.FromJson(text, ResourcesManifest.ResourceName);
+            if (loaded != null)
+            {
+                ResourcesManifest.Instance = loaded;
+                _manifest = loaded;
+            }
+        }
+        yield return null;
+        yield return ResourcesManifest.Build();
+    }
+
+    /// <summary>Empties each bundle folder at its first use in the pass, then copies every bundle afresh.</summary>
+    public IEnumerator CopyAllInitialFiles(ResourcesManifest manifest)
+    {
+        Log.Info("   => CopyAllInitialFiles : copy assetbundle");
+        var made = new List<string>();
+        foreach (var info in manifest.assetBundleInfos ?? new List<AssetBundleInfo>())
+        {
+            if (info == null) continue;
+            Log.Info("    => CopyAllInitialFiles : " + info.assetBundleName);
+            if (string.IsNullOrEmpty(info.fileName)) continue;
+            if (!Utils.IsSafeFileName(info.fileName))
+            {
+                Logger.LogError("Bundle file name leaves the bundle folder, skipped: " + info.fileName);
+                continue;
+            }
+            var dir = Path.GetDirectoryName(Utils.GetFileFullName(info.fileName))!;
+            if (Directory.Exists(dir) && !made.Contains(dir))
+            {
+                Log.Info("   Delete directory:" + dir);
+                TryDelete(dir);
+            }
+            if (!Directory.Exists(dir))
+            {
+                Directory.CreateDirectory(dir);
+                if (!made.Contains(dir)) made.Add(dir);
+            }
+            while (Updater.Busy) yield return null;
+            yield return Utils.StartCopyInitialFile(info.fileName);
+        }
+        Log.Info(" => CopyAllInitialFiles End");
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("Could not delete " + dir + ": " + e.Message);
+        }
+    }
+
+    private static ResourcesManifest CopyOf(ResourcesManifest m) => ResourcesManifest.FromJson(m.ToJson(), "copy") ?? new ResourcesManifest();
+}
