@@ -1,15 +1,14 @@
 using System.Collections;
 using Tintaloo.Engine;
 using Tintaloo.Runtime.Base;
-using Platform = Tintaloo.Runtime.Base.Platform;
 
 namespace Tintaloo.Runtime.AssetBundles;
 
 /// <summary>The bundle folders: packaged "AssetBundle/&lt;game&gt;/" and its copy in the writable folder.</summary>
 public static class Utils
 {
-    public static string INITIAL_PATH => Platform.STREAMING_ASSETS_PATH + "/AssetBundle";
-    public static string LOCAL_RES_PATH => Platform.PERSISTENT_DATA_PATH + "/AssetBundle";
+    public static string INITIAL_PATH => Tintaloo.Runtime.Base.Platform.STREAMING_ASSETS_PATH + "/AssetBundle";
+    public static string LOCAL_RES_PATH => Tintaloo.Runtime.Base.Platform.PERSISTENT_DATA_PATH + "/AssetBundle";
 
     /// <summary>The game's bundle folder name: the settings asset's GameName in lower case.</summary>
     public static string GameFolder => (SettingReader.ScriptableObject?.GameName ?? "").ToLowerInvariant();

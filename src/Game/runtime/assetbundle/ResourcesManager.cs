@@ -1,0 +1,62 @@
+using Tintaloo.Engine;
+using Tintaloo.Runtime.Base;
+
+namespace Tintaloo.Runtime.AssetBundles;
+
+/// <summary>
+/// Turns an asset path into a loaded asset: asset bundles first, built-in resources second
+/// (<see cref="TryLoad{T}"/> in the reverse order). Paths are relative to the project's asset root.
+/// </summary>
+public static partial class ResourcesManager
+{
+    private static string _BasePath = "";
+    private static RunScope s_run;
+
+    /// <summary>The lookup prefix, from the manifest's base path; fixed at first use.</summary>
+    public static string BASE_PATH
+    {
+        get
+        {
+            if (s_run.IsNewRun()) _BasePath = "";
+            if (_BasePath.Length > 0) return _BasePath;
+            var raw = AssetBundleManager.Instance?.ResourcesManifest.assetBundleLocateBasePath ?? "";
+            var p = raw.ToLowerInvariant().Replace('\\', '/').Replace("//", "/");
+            if (!p.StartsWith("assets", StringComparison.Ordinal)) Log.Error("根路径设置错误，资源不能加载！：" + p);
+            if (!p.EndsWith('/')) p += "/";
+            _BasePath = p;
+            return p;
+        }
+    }
+
+    private static bool BundlesOn(out AssetBundleManager? manager)
+    {
+        manager = null;
+        if (SettingReader.ScriptableObject?.isLoadFromAssetBundle != true) return false;
+        manager = AssetBundleManager.Instance;
+        return manager != null && manager.isReady;
+    }
+
+    public static T? Load<T>(string asset, bool logError = true) where T : class
+    {
+        if (string.IsNullOrEmpty(asset)) return null;
+        asset = asset.ToLowerInvariant();
+        if (BundlesOn(out var manager))
+        {
+            var bundlePath = asset.Contains(BASE_PATH, StringComparison.Ordinal) ? asset : BASE_PATH + asset;
+            var fromBundle = manager!.LoadAsset<T>(bundlePath, logError);
+            if (fromBundle != null) return fromBundle;
+        }
+        return Resources.Load<T>(asset);
+    }
+
+    /// <summary>Built-in resources first, then bundles without waiting for any download.</summary>
+    public static T? TryLoad<T>(string asset) where T : class
+    {
+        if (string.IsNullOrEmpty(asset)) return null;
+        asset = asset.ToLowerInvariant();
+        var builtIn = Resources.Load<T>(asset);
+        if (builtIn != null) return builtIn;
+        if (!BundlesOn(out var manager)) return null;
+        return manager!.TryLoadAsset<T>(BASE_PATH + asset);
+    }
+}
