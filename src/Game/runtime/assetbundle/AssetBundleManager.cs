@@ -54,6 +54,11 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
                 ResourcesManifest.Instance = loaded;
                 _manifest = loaded;
             }
+            else
+            {
+                // A damaged manifest: bundles stay off for the run and everything comes from built-in resources.
+                Logger.LogError(ErrorCode.ManifestNull, "Not ResourcesManifest Loaded");
+            }
         }
         yield return null;
         yield return ResourcesManifest.Build();
