@@ -1,0 +1,80 @@
+using System.Collections;
+using Tintaloo.Engine;
+
+namespace Tintaloo.Runtime.AssetBundles;
+
+public sealed partial class AssetBundleManager
+{
+    /// <summary>
+    /// Fetches a bundle and its dependencies (from the local tree, or downloaded) and resolves or rejects;
+    /// set by the download helper.
+    /// </summary>
+    public static Func<AssetBundleManager, AssetBundleInfo, Action<AssetBundle>, Action<Exception>, IEnumerator>? PreloadWithDependencies;
+
+    public Promise<AssetBundle> LoadAssetBundleFromWebPromise(AssetBundleInfo info) => new((resolve, reject) =>
+    {
+        if (PreloadWithDependencies == null)
+        {
+            reject(new Exception("No bundle downloader for " + info.assetBundleName));
+            return;
+        }
+        StartTask(PreloadWithDependencies(this, info, resolve, reject));
+    });
+
+    /// <summary>Loads an asset from the bundles, fetching its bundle when needed; a failed fetch can be retried through the user.</summary>
+    public Promise<T> LoadAssetPromise<T>(string asset, Action<Action<bool>>? onClickRetry = null, int retryCount = 0) where T : class
+    {
+        if (onClickRetry != null && AssetBundleDelegates.OnClickRetry == null) AssetBundleDelegates.OnClickRetry = onClickRetry;
+        var result = new Promise<T>();
+        try
+        {
+            if (!isReady) { result.Reject(new Exception(typeof(T).Name + " is NOT ready")); return result; }
+            asset = asset.ToLowerInvariant();
+            var (infos, key) = FindAllAssetBundleNameByAsset(asset);
+            if (infos == null || infos.Count == 0 || key == null)
+            {
+                result.Reject(new Exception("can NOT find asset's assetbundles:" + asset));
+                return result;
+            }
+            foreach (var info in infos)
+            {
+                var bundle = LoadAssetBundleAndDependencies(info, true);
+                if (bundle == null) continue;
+                Settle(result, bundle.LoadAsset<T>(asset) ?? bundle.LoadAsset<T>(key), asset);
+                return result;
+            }
+            LoadAssetBundleFromWebPromise(infos[0]).Then(
+                bundle => Settle(result, bundle?.LoadAsset<T>(key), asset),
+                failure => OfferRetry(result, failure, key, onClickRetry));
+        }
+        catch (Exception e)
+        {
+            result.Reject(e);
+        }
+        return result;
+    }
+
+    private static void Settle<T>(Promise<T> result, T? asset, string path) where T : class
+    {
+        if (asset != null) result.Resolve(asset);
+        else result.Reject(new Exception("Failed load asset from assetbundle:" + path));
+    }
+
+    private void OfferRetry<T>(Promise<T> result, Exception failure, string key, Action<Action<bool>>? onClickRetry) where T : class
+    {
+        var hook = AssetBundleDelegates.OnClickRetry;
+        if (hook == null) { result.Reject(failure); return; }
+        try
+        {
+            hook(retry =>
+            {
+                if (!retry) { result.Reject(failure); return; }
+                LoadAssetPromise<T>(key, onClickRetry, 0).Then(v => { result.Resolve(v); }, e => { result.Reject(e); });
+            });
+        }
+        catch (Exception e)
+        {
+            result.Reject(e);
+        }
+    }
+}
