@@ -10,6 +10,7 @@ public static class Program
     {
         ObjectModelFrame(10_000);
         AudioMixFrame(16);
+        ContentBenchmarks.Run();
         return 0;
     }
 

@@ -168,6 +168,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
     }
 
     object? IAssetSource.LoadAsset(string path, Type type) => LoadAsset(path, type);
+    ResourceEntry? IAssetSource.FindEntry(string path) => Find(path);
 
     /// <summary>Builds a scene this bundle holds into a scene being loaded; false when it holds none of that name.</summary>
     internal bool TryBuildScene(string name, Scene into)
@@ -215,5 +216,8 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         public object? LoadAsset(string path, Type type) =>
             (bundle.IsLoaded && bundle.Contains(path) ? bundle.LoadAsset(path, type) : null)
             ?? GameHost.Current?.Service<ResourceStore>().Load(path, type);
+
+        public ResourceEntry? FindEntry(string path) =>
+            (bundle.IsLoaded ? bundle.Find(path) : null) ?? GameHost.Current?.Service<ResourceStore>().Find(path);
     }
 }

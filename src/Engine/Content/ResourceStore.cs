@@ -20,7 +20,7 @@ public sealed class ResourceStore : IHostService, IAssetSource
         _host = host;
         host.Service<UnusedAssets>().Track(Cache);
         RegisterLoader(e => new TextAsset(e.Name, e.ReadBytes()));
-        RegisterLoader(e => Template.Parse(e.ReadText(), $"Template '{e.Path}'", e.Source ?? this));
+        RegisterLoader(e => Template.Parse(e.ReadText(), $"Template '{e.Path}'", e.Source));
     }
 
     /// <summary>What this store has loaded.</summary>
@@ -66,13 +66,13 @@ public sealed class ResourceStore : IHostService, IAssetSource
         if (_memory.TryGetValue(norm, out var mem)) return FromMemory(norm, mem);
         EnsureIndex();
         if (_files.TryGetValue(norm, out var file) || _files.TryGetValue(StripExtension(norm), out file))
-            return new ResourceEntry(norm, file, file, () => File.ReadAllBytes(file));
+            return new ResourceEntry(norm, file, file, () => File.ReadAllBytes(file)) { Source = this };
         if (_memory.TryGetValue(StripExtension(norm), out mem)) return FromMemory(norm, mem);
         return null;
     }
 
-    private static ResourceEntry FromMemory(string asked, (string Path, byte[] Bytes) mem) =>
-        new(asked, MemoryIdentity(mem.Path), null, () => mem.Bytes, System.IO.Path.GetExtension(mem.Path).ToLowerInvariant());
+    private ResourceEntry FromMemory(string asked, (string Path, byte[] Bytes) mem) =>
+        new(asked, MemoryIdentity(mem.Path), null, () => mem.Bytes, System.IO.Path.GetExtension(mem.Path).ToLowerInvariant()) { Source = this };
 
     private static string MemoryIdentity(string storedPath) => "memory:" + storedPath.ToLowerInvariant();
 
@@ -102,6 +102,7 @@ public sealed class ResourceStore : IHostService, IAssetSource
     }
 
     object? IAssetSource.LoadAsset(string path, Type type) => Load(path, type);
+    ResourceEntry? IAssetSource.FindEntry(string path) => Find(path);
 
     /// <summary>The path a loaded asset was first loaded by, or null.</summary>
     public string? PathOf(object asset) => Cache.PathOf(asset);
@@ -198,8 +199,8 @@ public sealed class ResourceEntry
     /// <summary>The stored file's extension in lower case with its dot, or "" when unknown.</summary>
     public string Extension => _extension ?? (FilePath != null ? System.IO.Path.GetExtension(FilePath) : System.IO.Path.GetExtension(Path)).ToLowerInvariant();
 
-    /// <summary>Where references inside this asset load from (a bundle, then the built-in resources); null: the built-in resources.</summary>
-    public IAssetSource? Source { get; init; }
+    /// <summary>Where the entry was found, and where what it refers to loads from (a bundle falls back to the built-in resources).</summary>
+    public IAssetSource Source { get; init; } = ResourceAssets.Instance;
 
     public byte[] ReadBytes() => _read();
 

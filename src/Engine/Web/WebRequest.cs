@@ -62,6 +62,9 @@ public sealed class WebRequest : IDisposable
 
     public int TimeoutSeconds { get => (int)Timeout.TotalSeconds; set => Timeout = TimeSpan.FromSeconds(value); }
 
+    /// <summary>How many redirects are followed before the request fails with "Redirect limit exceeded".</summary>
+    public int RedirectLimit { get; set; } = 32;
+
     public void SetRequestHeader(string name, string value) => _headers.Add((name, value));
 
     // ---- results (main thread) ----
@@ -215,33 +218,59 @@ public sealed class WebRequest : IDisposable
 
     private async Task<Outcome> SendHttpAsync(Uri uri, CancellationToken token)
     {
-        using var request = new HttpRequestMessage(new HttpMethod(Method), uri);
-        if (Body != null)
+        var method = Method;
+        var body = Body;
+        var dropAuthorization = false;
+        for (var redirects = 0; ; redirects++)
         {
-            request.Content = new ByteArrayContent(Body);
+            using var request = BuildRequest(method, uri, body, dropAuthorization);
+            using var response = await HttpTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            if (code is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
+            {
+                if (redirects >= RedirectLimit)
+                    return new Outcome(WebRequestResult.ConnectionError, code, "Redirect limit exceeded", null, null);
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (next.Scheme is not ("http" or "https") || (uri.Scheme == "https" && next.Scheme == "http"))
+                    return new Outcome(WebRequestResult.ConnectionError, code, $"Refused to follow a redirect to {next}", null, null);
+                if (code == 303 || (code is 301 or 302 && method == "POST")) { method = "GET"; body = null; }
+                dropAuthorization |= !string.Equals(next.Authority, uri.Authority, StringComparison.OrdinalIgnoreCase);
+                uri = next;
+                continue;
+            }
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
+            foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+            if (response.Content.Headers.ContentLength is { } length) Interlocked.Exchange(ref _expected, length);
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            var data = await ReadAllAsync(stream, token).ConfigureAwait(false);
+            if (code >= 400)
+            {
+                var error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase ?? ((HttpStatusCode)code).ToString()}";
+                return new Outcome(WebRequestResult.ProtocolError, code, error, data, headers);
+            }
+            return new Outcome(WebRequestResult.Success, code, null, data, headers);
+        }
+    }
+
+    private HttpRequestMessage BuildRequest(string method, Uri uri, byte[]? body, bool dropAuthorization)
+    {
+        var request = new HttpRequestMessage(new HttpMethod(method), uri);
+        if (body != null)
+        {
+            request.Content = new ByteArrayContent(body);
             if (ContentType != null) request.Content.Headers.TryAddWithoutValidation("Content-Type", ContentType);
         }
         foreach (var (name, value) in _headers)
         {
+            if (dropAuthorization && string.Equals(name, "Authorization", StringComparison.OrdinalIgnoreCase)) continue;
             if (request.Headers.TryAddWithoutValidation(name, value)) continue;
+            if (body == null && request.Content == null && method == "GET") continue; // a content header without content
             request.Content ??= new ByteArrayContent(Array.Empty<byte>());
             request.Content.Headers.Remove(name);
             request.Content.Headers.TryAddWithoutValidation(name, value);
         }
-        using var response = await HttpTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
-        foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
-        if (response.Content.Headers.ContentLength is { } length) Interlocked.Exchange(ref _expected, length);
-        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var data = await ReadAllAsync(stream, token).ConfigureAwait(false);
-        var code = (int)response.StatusCode;
-        if (code >= 400)
-        {
-            var error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase ?? ((HttpStatusCode)code).ToString()}";
-            return new Outcome(WebRequestResult.ProtocolError, code, error, data, headers);
-        }
-        return new Outcome(WebRequestResult.Success, code, null, data, headers);
+        return request;
     }
 
     private async Task<byte[]> ReadAllAsync(Stream stream, CancellationToken token)
@@ -270,7 +299,7 @@ internal static class HttpTransport
     {
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        AllowAutoRedirect = true,
+        AllowAutoRedirect = false, // followed per request, up to its own limit
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,

@@ -131,4 +131,27 @@ public class AssetBundleTests : IDisposable
         var error = Assert.Single(_errors);
         Assert.Contains(fault == "wrong crc" ? "failed its CRC check" : "cannot be opened", error);
     }
+
+    private sealed class Labelled(string text, string? label)
+    {
+        public string Text { get; } = text;
+        public string? Label { get; } = label;
+    }
+
+    [Fact]
+    public void A_loader_reads_what_an_asset_refers_to_from_the_same_bundle()
+    {
+        Resources.Store.AddMemory("labels/readme.label", "built-in label");
+        Resources.Store.RegisterLoader(e => new Labelled(
+            e.Source.LoadAsset<TextAsset>(e.Path)!.Text,
+            e.Source.FindEntry("labels/" + Path.GetFileNameWithoutExtension(e.Path) + ".label")?.ReadText()));
+        var bytes = MakeBundle();
+        var bundle = AssetBundle.LoadFromMemory(bytes, Crc32.HashToUInt32(bytes))!;
+
+        var asset = bundle.LoadAsset<Labelled>("assets/res/notes/readme.txt")!;
+
+        Assert.Equal("bundled notes", asset.Text);
+        Assert.Equal("built-in label", asset.Label);   // not in the bundle: the built-in resources answer
+        Assert.Same(bundle.LoadAsset<TextAsset>("readme"), bundle.LoadAsset<TextAsset>("assets/res/notes/readme.txt"));
+    }
 }

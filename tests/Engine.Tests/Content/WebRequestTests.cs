@@ -45,6 +45,12 @@ public class WebRequestTests : IDisposable
             _release.Wait(TimeSpan.FromSeconds(20));
             body = Encoding.UTF8.GetBytes("late");
         }
+        else if (path.StartsWith("/redirect/"))
+        {
+            var left = int.Parse(path["/redirect/".Length..]);
+            if (left > 0) { res.StatusCode = 302; res.RedirectLocation = $"/redirect/{left - 1}"; }
+            body = Encoding.UTF8.GetBytes(left > 0 ? "" : "arrived");
+        }
         else if (path == "/bundle") body = s_bundle;
         else if (path == "/big") body = new byte[300_000];
         else { res.StatusCode = 404; body = Array.Empty<byte>(); }
@@ -195,5 +201,18 @@ public class WebRequestTests : IDisposable
         if (rightCrc) Assert.Equal("in a bundle", request.Bundle!.LoadAsset<TextAsset>("notes/a.txt")!.Text);
         else Assert.Null(request.Bundle);
         Assert.Equal(rightCrc, request.Error == null);
+    }
+
+    [Theory]
+    [InlineData(1, 1, "arrived")]
+    [InlineData(2, 2, "arrived")]
+    [InlineData(2, 1, null)]
+    public void Redirects_are_followed_up_to_the_limit(int hops, int limit, string? expected)
+    {
+        using var request = WebRequest.Get(_server.Url($"/redirect/{hops}"));
+        request.RedirectLimit = limit;
+        request.SendBlocking();
+        Assert.Equal(expected, request.Error == null ? request.Text : null);
+        if (expected == null) Assert.Equal("Redirect limit exceeded", request.Error);
     }
 }

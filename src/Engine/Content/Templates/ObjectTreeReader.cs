@@ -199,9 +199,3 @@ internal sealed class ObjectTreeReader
     private static string? Str(JsonElement node, string key) =>
         node.ValueKind == JsonValueKind.Object && node.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 }
-
-/// <summary>Where a template's asset references are loaded from (the resource store, or a bundle then the store).</summary>
-public interface IAssetSource
-{
-    object? LoadAsset(string path, Type type);
-}

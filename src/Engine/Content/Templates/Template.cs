@@ -101,6 +101,7 @@ internal sealed class ResourceAssets : IAssetSource
 {
     public static readonly ResourceAssets Instance = new();
     public object? LoadAsset(string path, Type type) => GameHost.Current?.Service<ResourceStore>().Load(path, type);
+    public ResourceEntry? FindEntry(string path) => GameHost.Current?.Service<ResourceStore>().Find(path);
 }
 
 /// <summary>The path an asset was loaded from, for writing references to it.</summary>
