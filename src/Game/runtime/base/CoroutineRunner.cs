@@ -110,6 +110,15 @@ public sealed class CoroutineRunner : Component
         while (predicate());
     }
 
+    /// <summary>Fetches the address, waits until the request is done, then hands it over, whether it succeeded or not.</summary>
+    public static IEnumerator WWWLoader(string path, Action<WebRequest> onDone)
+    {
+        var request = WebRequest.Get(path);
+        request.Send();
+        while (!request.IsDone) yield return null;
+        onDone?.Invoke(request);
+    }
+
     /// <summary>From the next frame on, runs the predicate once a frame until it answers false.</summary>
     public static IEnumerator EveryFrameDoOneAction(Func<bool> predicate)
     {

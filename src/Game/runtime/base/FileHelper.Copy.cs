@@ -6,67 +6,71 @@ namespace Tintaloo.Runtime.Base;
 public static partial class FileHelper
 {
     /// <summary>
-    /// Copies a packaged file to the writable folder, frame by frame. A source without "///" becomes a
-    /// "file:///" address; an address is fetched with a web request, anything else read from disk.
+    /// Copies a packaged file (a path or an address) to <paramref name="dest"/> as a stepwise task: a source without
+    /// "///" gets "file:///" in front; an address is fetched by web request, waited for frame by frame.
     /// </summary>
     public static IEnumerator CopyStreamingAssetsToFile(string src, string dest)
     {
-        var address = ToAddress(src);
-        if (address.Contains("://", StringComparison.Ordinal))
+        src = WithScheme(src);
+        if (src.Contains("://", StringComparison.Ordinal))
         {
-            using var request = WebRequest.Get(address);
-            yield return request.Send();
-            if (request.Result != WebRequestResult.Success || request.Data == null)
-            {
+            using var request = WebRequest.Get(src);
+            request.Send();
+            while (!request.IsDone) yield return null;
+            if (request.Error != null)
                 Log.Error(request.Error + "\nurl:" + request.Url + "\nsrc :" + src + "\ndest:" + dest);
-                yield break;
-            }
-            Write(dest, request.Data);
+            else
+                Save(dest, request.Data);
             yield break;
         }
-        CopyFromDisk(address, dest);
+        CopyLocal(src, dest);
     }
 
-    /// <summary>The same copy, finished before the call returns.</summary>
+    /// <summary>The same copy within the call: the request is waited for without returning to the frame loop.</summary>
     public static void SyncCopyStreamingAssetsToFile(string src, string dest)
     {
-        var address = ToAddress(src);
-        if (address.Contains("://", StringComparison.Ordinal))
+        src = WithScheme(src);
+        if (src.Contains("://", StringComparison.Ordinal))
         {
-            using var request = WebRequest.Get(address);
+            using var request = WebRequest.Get(src);
             request.SendBlocking();
-            if (request.Result != WebRequestResult.Success || request.Data == null)
-            {
+            if (request.Error != null)
                 Log.Error(request.Error + ":" + request.Url + " src:" + src + " dest:" + dest);
-                return;
-            }
-            Write(dest, request.Data);
+            else
+                Save(dest, request.Data);
             return;
         }
-        CopyFromDisk(address, dest);
+        CopyLocal(src, dest);
     }
 
-    private static string ToAddress(string src) => src.Contains("///", StringComparison.Ordinal) ? src : "file:///" + src.TrimStart('/');
+    // An absolute Unix path keeps one slash after the scheme's three, so the address names the local file.
+    private static string WithScheme(string src) =>
+        src.Contains("///", StringComparison.Ordinal) ? src : "file:///" + src.TrimStart('/');
 
-    private static void CopyFromDisk(string src, string dest)
+    private static void CopyLocal(string src, string dest)
     {
-        if (!File.Exists(src)) { Log.Error("Not exist: " + src); return; }
-        Write(dest, File.ReadAllBytes(src));
-    }
-
-    /// <summary>Writes through a temporary file so a failed copy never leaves a half-written file under its name.</summary>
-    private static void Write(string dest, byte[] data)
-    {
-        try
+        if (!File.Exists(src))
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(dest))!);
-            var tmp = dest + ".part";
-            File.WriteAllBytes(tmp, data);
-            File.Move(tmp, dest, overwrite: true);
+            Log.Error("Not exist: " + src);
+            return;
         }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(src); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Could not write " + dest + ": " + e.Message);
+            Log.Error("Cannot read " + src + ": " + e.Message);
+            return;
+        }
+        Save(dest, bytes);
+    }
+
+    // A full disk or a locked file is logged rather than thrown into the caller's frame.
+    private static void Save(string dest, byte[]? bytes)
+    {
+        try { WriteBytesToFile(dest, bytes, bytes?.Length ?? 0); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot write " + dest + ": " + e.Message);
         }
     }
 }
