@@ -6,6 +6,7 @@ public sealed class MeshFilter : Component
     private Mesh? _shared;
     private bool _ownsCopy;
 
+    [SerializeField]
     public Mesh? SharedMesh
     {
         get => _shared;

@@ -9,6 +9,7 @@ public abstract class Renderer : Component
     private Material?[] _shared = [];
     private Material?[]? _instances;
 
+    [SerializeField]
     public Material?[] SharedMaterials
     {
         get => (Material?[])_shared.Clone();

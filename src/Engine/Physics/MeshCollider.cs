@@ -13,6 +13,7 @@ public sealed class MeshCollider : Collider
     private TriangleTree? _tree;
 
     /// <summary>The mesh tested; by default the object's mesh filter's mesh.</summary>
+    [SerializeField]
     public Mesh? SharedMesh
     {
         get

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Tintaloo.ContentBuilder.Dolls;
+using Tintaloo.Engine;
+
+namespace Tintaloo.ContentBuilder.Tests;
+
+/// <summary>The packaged sample doll meets what the doll view needs of a model, loaded through the engine.</summary>
+public class DollTests : IDisposable
+{
+    private const string M = "Princess001";
+    private readonly HeadlessHost _host = new(HeadlessHost.TempOptions(Path.Combine(AppContext.BaseDirectory, "packaged")));
+    private readonly List<string> _errors = new();
+
+    public DollTests()
+    {
+        _host.Service<GraphicsService>();
+        Log.MessageReceived += OnLog;
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= OnLog;
+        _host.Dispose();
+    }
+
+    private void OnLog(string message, string stack, LogType type)
+    {
+        if (type is LogType.Error or LogType.Exception or LogType.Warning) _errors.Add(message);
+    }
+
+    private SceneObject Model()
+    {
+        var template = Resources.Load<Template>(DollStep.ModelTemplate(M));
+        Assert.NotNull(template);
+        var model = template!.Instantiate()!;
+        Assert.Empty(_errors);
+        return model;
+    }
+
+    [Fact]
+    public void The_model_is_one_mesh_whose_sub_meshes_are_the_parts_in_order_each_with_its_material()
+    {
+        var model = Model();
+        var mesh = model.GetComponent<MeshFilter>()!.SharedMesh!;
+        var renderer = model.GetComponent<MeshRenderer>()!;
+        Assert.Single(model.GetComponentsInChildren<MeshFilter>(includeInactive: true));
+        Assert.InRange(mesh.SubMeshCount, 1, DollMeshBuilder.MaxParts);
+        Assert.Equal(mesh.SubMeshCount, renderer.SharedMaterials.Length);
+        Assert.InRange(mesh.VertexCount, 5_000, 30_000);
+        Assert.True(mesh.HasUv && mesh.HasNormals);
+        var next = 0;
+        for (var i = 0; i < mesh.SubMeshCount; i++)
+        {
+            var range = mesh.GetSubMesh(i);
+            Assert.Equal(next, range.IndexStart); // contiguous, in part order
+            next += range.IndexCount;
+            var material = renderer.SharedMaterials[i]!;
+            Assert.NotNull(material.GetTexture("_ModelMap"));
+            Assert.NotNull(material.GetTexture("_BumpMap"));
+            Assert.True(material.IsKeywordEnabled("_NORMALMAP"));
+            var rect = material.GetVector("_SubMeshUvRect");
+            foreach (var index in mesh.GetTriangles(i))
+            {
+                var uv = mesh.Uv[index];
+                Assert.True(uv.X >= rect.X && uv.X <= rect.X + rect.Z && uv.Y >= rect.Y && uv.Y <= rect.Y + rect.W,
+                    $"part {i}: uv {uv} outside its rect {rect}");
+            }
+        }
+        Assert.Equal(mesh.Triangles.Length, next);
+    }
+
+    [Fact]
+    public void A_ray_from_the_front_hits_the_body_through_the_collider_on_the_mesh_object()
+    {
+        var model = Model();
+        Assert.Same(model.GetComponent<MeshCollider>(), model.GetComponentInChildren<Collider>());
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0, -0.6f, -10), Vector3.UnitZ), out var hit));
+        Assert.Same(model, hit.SceneObject);
+        Assert.Equal(0, hit.SubMeshIndex); // body
+        Assert.True(hit.Normal.Z < -0.5f, $"front face normal {hit.Normal}");
+        Assert.NotNull(model.Transform.Find("PointGuide"));
+    }
+
+    [Fact]
+    public void Faces_turn_outwards_as_the_engine_sees_them()
+    {
+        var mesh = Model().GetComponent<MeshFilter>()!.SharedMesh!;
+        var stored = mesh.Normals;
+        var copy = new Mesh(mesh);
+        copy.RecalculateNormals();
+        var agree = stored.Zip(copy.Normals).Count(p => Vector3.Dot(p.First, p.Second) > 0.5f);
+        Assert.True(agree > stored.Length * 0.98, $"{agree} of {stored.Length} normals agree with the winding");
+    }
+
+    [Fact]
+    public void The_doll_view_template_has_the_children_the_view_looks_up()
+    {
+        var doll = Resources.Load<Template>("Contents/Common/Prefabs/Doll.prefab")!.Instantiate()!;
+        Assert.Empty(_errors);
+        foreach (var name in new[] { "Camera", "Model", "Model/Character", "ViewArea", "PointSnapshot", "Hand", "Arrow", "PointParticleDoll", "Reflection Probe" })
+            Assert.True(doll.Transform.Find(name) != null, $"missing child '{name}'");
+        foreach (var inactive in new[] { "Camera", "Hand", "Arrow", "Reflection Probe" })
+            Assert.False(doll.Transform.Find(inactive)!.SceneObject.ActiveSelf, $"'{inactive}' should start inactive");
+        Assert.NotNull(doll.Transform.Find("Camera")!.SceneObject.GetComponent<Camera>());
+    }
+
+    [Fact]
+    public void Both_atlases_load_as_textures_under_their_logical_paths()
+    {
+        Assert.NotNull(Resources.Load<Texture2D>(DollStep.AlbedoPath(M)));
+        Assert.NotNull(Resources.Load<Texture2D>(DollStep.NormalPath(M)));
+    }
+}

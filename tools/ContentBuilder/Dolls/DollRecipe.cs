@@ -1,0 +1,38 @@
+namespace Tintaloo.ContentBuilder.Dolls;
+
+/// <summary>content/dolls/*.json: one procedural doll, its parts in part order (sub-mesh i is part i).</summary>
+public sealed class DollRecipe
+{
+    /// <summary>The model name M: resources go under "Entities/M/".</summary>
+    public string model { get; set; } = "";
+    /// <summary>Atlas cells per side; each part owns one cell of the albedo and normal atlases.</summary>
+    public int atlasGrid { get; set; } = 4;
+    public int atlasSize { get; set; } = 512;
+    /// <summary>Rings and segments of a full-size blob (smaller blobs get fewer, never under 8).</summary>
+    public int rings { get; set; } = 28;
+    public int segments { get; set; } = 40;
+    public List<PartRecipe> parts { get; set; } = new();
+    /// <summary>Front-surface point for finger hints and the spotlight, in model space.</summary>
+    public float[] pointGuide { get; set; } = { 0, 0, -1 };
+}
+
+public sealed class PartRecipe
+{
+    public string name { get; set; } = "";
+    /// <summary>Material colour of the part ("#RRGGBB").</summary>
+    public string color { get; set; } = "#FFFFFF";
+    /// <summary>Colour drawn into the albedo cell ("#RRGGBB"); near white lets the material colour show.</summary>
+    public string albedo { get; set; } = "#FFFFFF";
+    /// <summary>Pattern in the albedo cell: none, dots, stripes, hearts.</summary>
+    public string pattern { get; set; } = "none";
+    public List<BlobRecipe> blobs { get; set; } = new();
+}
+
+/// <summary>An ellipsoid: centre, radii, a turn about the z axis in degrees, and an optional mirror copy at -x.</summary>
+public sealed class BlobRecipe
+{
+    public float[] center { get; set; } = { 0, 0, 0 };
+    public float[] radii { get; set; } = { 1, 1, 1 };
+    public float tilt { get; set; }
+    public bool mirror { get; set; }
+}

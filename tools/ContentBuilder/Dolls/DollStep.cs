@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Tintaloo.ContentBuilder.Art;
+using Tintaloo.Engine;
+
+namespace Tintaloo.ContentBuilder.Dolls;
+
+/// <summary>
+/// content/dolls/*.json -> per doll M: the mesh "Entities/M/Mesh/M_High.mesh", the atlases "Entities/M/Texture/M_d"
+/// and "M_n" (PNG), one material per part "Entities/M/Materials/M_&lt;part&gt;.mat", and the model template
+/// "Entities/M/Prefab/M_High.prefab" (mesh, renderer and collider on the root, a "PointGuide" child).
+/// Also the doll view template "Contents/Common/Prefabs/Doll.prefab" with the child objects the doll view looks up.
+/// </summary>
+public sealed class DollStep : IBuildStep
+{
+    public const string SourceFolder = "dolls";
+    public const string DollViewTemplate = "Contents/Common/Prefabs/Doll.template";
+
+    public string Name => "dolls";
+    public int Order => 300;
+
+    internal static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+    };
+
+    public void Run(BuildContext context)
+    {
+        var files = context.SourceFiles(SourceFolder, "*.json");
+        foreach (var file in files)
+        {
+            DollRecipe? recipe;
+            try { recipe = JsonSerializer.Deserialize<DollRecipe>(File.ReadAllBytes(file), JsonOptions); }
+            catch (JsonException e) { context.Error(file, $"not a valid doll recipe: {e.Message}"); continue; }
+            if (recipe == null) continue;
+            try { Write(context, recipe); }
+            catch (FormatException e) { context.Error(file, $"doll '{recipe.model}': {e.Message}"); }
+        }
+        if (files.Count > 0) context.WriteResource(DollViewTemplate, DollView().ToTemplate());
+    }
+
+    public static string ModelTemplate(string m) => $"Entities/{m}/Prefab/{m}_High.prefab";
+    public static string AlbedoPath(string m) => $"Entities/{m}/Texture/{m}_d.PSD";
+    public static string NormalPath(string m) => $"Entities/{m}/Texture/{m}_n.PSD";
+
+    private static void Write(BuildContext context, DollRecipe r)
+    {
+        if (string.IsNullOrWhiteSpace(r.model) || r.model.IndexOfAny(new[] { '/', '\\', '.' }) >= 0)
+            throw new FormatException("the model name must be a plain name");
+        var m = r.model;
+        var mesh = DollMeshBuilder.Build(r);
+        context.WriteResource($"Entities/{m}/Mesh/{m}_High.mesh", MeshFile.Write(mesh));
+        using (var albedo = DollTextures.Albedo(r)) context.WriteResource($"Entities/{m}/Texture/{m}_d.png", ArtStep.EncodePng(albedo));
+        using (var normal = DollTextures.Normal(r)) context.WriteResource($"Entities/{m}/Texture/{m}_n.png", ArtStep.EncodePng(normal));
+
+        var materials = new List<string>();
+        for (var p = 0; p < r.parts.Count; p++)
+        {
+            var part = r.parts[p];
+            DollTextures.Parse(part.color);
+            var path = $"Entities/{m}/Materials/{m}_{part.name}.mat";
+            materials.Add(path);
+            context.WriteResource(path + ".json", Material(r, p, part));
+        }
+
+        var root = new TemplateObject($"{m}_High");
+        root.Components.Add(("Tintaloo.Engine.MeshFilter", w => { w.WritePropertyName("SharedMesh"); TemplateObject.Asset(w, $"Entities/{m}/Mesh/{m}_High"); }));
+        root.Components.Add(("Tintaloo.Engine.MeshRenderer", w =>
+        {
+            w.WriteStartArray("SharedMaterials");
+            foreach (var mat in materials) TemplateObject.Asset(w, mat);
+            w.WriteEndArray();
+        }));
+        root.Components.Add(("Tintaloo.Engine.MeshCollider", w => { w.WritePropertyName("SharedMesh"); TemplateObject.Asset(w, $"Entities/{m}/Mesh/{m}_High"); }));
+        root.Add(new TemplateObject("PointGuide") { Position = r.pointGuide });
+        context.WriteResource($"Entities/{m}/Prefab/{m}_High.template", root.ToTemplate());
+    }
+
+    private static byte[] Material(DollRecipe r, int index, PartRecipe part)
+    {
+        var rect = DollMeshBuilder.CellRect(index, r.atlasGrid);
+        var c = DollTextures.Parse(part.color);
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.Append("{\n");
+        sb.Append("  \"shader\": \"Tintaloo/Doll\",\n");
+        sb.Append($"  \"textures\": {{ \"_ModelMap\": \"{AlbedoPath(r.model)}\", \"_BumpMap\": \"{NormalPath(r.model)}\", \"normalMap\": \"{NormalPath(r.model)}\" }},\n");
+        sb.Append($"  \"colors\": {{ \"_Color\": \"#{c.Red:X2}{c.Green:X2}{c.Blue:X2}FF\" }},\n");
+        sb.Append(string.Create(inv, $"  \"floats\": {{ \"_Cull\": 0 }},\n"));
+        sb.Append(string.Create(inv, $"  \"vectors\": {{ \"_SubMeshUvRect\": [{rect.X:0.#####}, {rect.Y:0.#####}, {rect.Z:0.#####}, {rect.W:0.#####}] }},\n"));
+        sb.Append("  \"keywords\": [ \"_NORMALMAP\" ]\n");
+        sb.Append("}\n");
+        return Utf8.Bytes(sb.ToString());
+    }
+
+    /// <summary>
+    /// The doll view's object tree. The loaded model goes under "Model/Character"; "Camera", "Hand", "Arrow" and
+    /// "Reflection Probe" start inactive.
+    /// </summary>
+    private static TemplateObject DollView()
+    {
+        var root = new TemplateObject("Doll");
+        var camera = new TemplateObject("Camera") { Active = false, Position = new[] { 0f, 0f, -20f } };
+        camera.Components.Add(("Tintaloo.Engine.Camera", null));
+        root.Add(camera);
+        root.Add(new TemplateObject("Model").Add(new TemplateObject("Character")));
+        root.Add(new TemplateObject("ViewArea"));
+        root.Add(new TemplateObject("PointSnapshot") { Position = new[] { 0f, 0f, 0f }, Scale = new[] { 1f, 1f, 1f } });
+        root.Add(new TemplateObject("Hand") { Active = false, Position = new[] { 0f, 0f, -3f } });
+        root.Add(new TemplateObject("Arrow") { Active = false });
+        root.Add(new TemplateObject("PointParticleDoll"));
+        root.Add(new TemplateObject("Reflection Probe") { Active = false });
+        return root;
+    }
+}

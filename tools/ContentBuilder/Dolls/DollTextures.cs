@@ -1,0 +1,86 @@
+using SkiaSharp;
+
+namespace Tintaloo.ContentBuilder.Dolls;
+
+/// <summary>The doll's albedo and normal atlases: one cell per part, in the part's cell of the mesh UVs.</summary>
+public static class DollTextures
+{
+    public static SKBitmap Albedo(DollRecipe recipe)
+    {
+        var size = recipe.atlasSize;
+        var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.White);
+        var cell = size / recipe.atlasGrid;
+        for (var p = 0; p < recipe.parts.Count; p++)
+        {
+            var part = recipe.parts[p];
+            var rect = CellPixels(p, recipe.atlasGrid, cell);
+            var baseColor = Parse(part.albedo);
+            using (var fill = new SKPaint { IsAntialias = true, Color = baseColor })
+            {
+                // A soft top-to-bottom fall of light, so even a flat-lit part reads as round.
+                fill.Shader = SKShader.CreateLinearGradient(new SKPoint(0, rect.Top), new SKPoint(0, rect.Bottom),
+                    new[] { baseColor, Shade(baseColor, 0.85f) }, SKShaderTileMode.Clamp);
+                canvas.DrawRect(rect, fill);
+            }
+            using var mark = new SKPaint { IsAntialias = true, Color = Shade(baseColor, 0.88f) };
+            switch (part.pattern)
+            {
+                case "dots":
+                    for (var y = 0; y < 4; y++)
+                        for (var x = 0; x < 4; x++)
+                            canvas.DrawCircle(rect.Left + (x + 0.5f + (y % 2) * 0.5f) * rect.Width / 4, rect.Top + (y + 0.5f) * rect.Height / 4, rect.Width / 24, mark);
+                    break;
+                case "stripes":
+                    mark.StrokeWidth = rect.Width / 16;
+                    for (var i = 1; i < 8; i++) canvas.DrawLine(rect.Left, rect.Top + i * rect.Height / 8, rect.Right, rect.Top + i * rect.Height / 8, mark);
+                    break;
+                case "none":
+                    break;
+                default:
+                    throw new FormatException($"part '{part.name}': unknown pattern '{part.pattern}'");
+            }
+        }
+        canvas.Flush();
+        return bitmap;
+    }
+
+    /// <summary>Flat normals with shallow round dimples, so lighting shows the surface is soft.</summary>
+    public static SKBitmap Normal(DollRecipe recipe)
+    {
+        var size = recipe.atlasSize;
+        var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        var cell = size / recipe.atlasGrid;
+        var spacing = Math.Max(8, cell / 8);
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x % spacing) - spacing / 2f + 0.5f;
+                var dy = (y % spacing) - spacing / 2f + 0.5f;
+                var r = spacing * 0.35f;
+                float nx = 0, ny = 0;
+                var d2 = dx * dx + dy * dy;
+                if (d2 < r * r)
+                {
+                    var k = 0.35f * (1 - d2 / (r * r));
+                    nx = -dx / r * k;
+                    ny = dy / r * k;   // image rows run downwards, texture v upwards
+                }
+                var nz = MathF.Sqrt(MathF.Max(0, 1 - nx * nx - ny * ny));
+                bitmap.SetPixel(x, y, new SKColor(Byte(nx), Byte(ny), Byte(nz), 255));
+            }
+        return bitmap;
+    }
+
+    private static byte Byte(float n) => (byte)Math.Clamp(MathF.Round((n * 0.5f + 0.5f) * 255), 0, 255);
+
+    /// <summary>Pixel rectangle of part i's cell (image rows from the top; the cell UV rect counts from the bottom).</summary>
+    private static SKRect CellPixels(int part, int grid, int cell) =>
+        SKRect.Create(part % grid * cell, part / grid * cell, cell, cell);
+
+    private static SKColor Shade(SKColor c, float f) => new((byte)(c.Red * f), (byte)(c.Green * f), (byte)(c.Blue * f), c.Alpha);
+
+    public static SKColor Parse(string hex) =>
+        SKColor.TryParse(hex, out var c) ? c : throw new FormatException($"'{hex}' is not a colour (#RRGGBB)");
+}
