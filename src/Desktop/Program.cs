@@ -22,7 +22,7 @@ public static class Program
             Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
         };
         using var host = new RaylibHost(options);
-        using var splash = PlaceholderScreen.Install(host);
+        using var splash = SampleDollStage.Install(host) == null ? PlaceholderScreen.Install(host) : null;
         if (smokeShot == null)
         {
             host.Run();

@@ -63,7 +63,7 @@ public static class DollTextures
                 var d2 = dx * dx + dy * dy;
                 if (d2 < r * r)
                 {
-                    var k = 0.35f * (1 - d2 / (r * r));
+                    var k = 0.2f * (1 - d2 / (r * r));
                     nx = -dx / r * k;
                     ny = dy / r * k;   // image rows run downwards, texture v upwards
                 }

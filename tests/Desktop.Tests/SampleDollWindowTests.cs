@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Tintaloo.Desktop.Tests;
+
+/// <summary>The desktop build shows the packaged sample doll, lit and textured; the screenshot is kept in the test output.</summary>
+public class SampleDollWindowTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public SampleDollWindowTests(ITestOutputHelper output) => _output = output;
+
+    [Fact]
+    public async Task The_window_shows_the_sample_doll_lit_and_textured()
+    {
+        var dir = Directory.CreateTempSubdirectory("tintaloo-doll-").FullName;
+        var shot = Path.Combine(dir, "shot.png");
+        using var display = VirtualDisplay.StartIfNeeded();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(typeof(Tintaloo.Desktop.Program).Assembly.Location);
+        psi.ArgumentList.Add("--smoke-test");
+        psi.ArgumentList.Add(shot);
+        if (display.Name != null) psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment["XDG_DATA_HOME"] = dir;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(timeout.Token);
+        var log = await stdout + await stderr;
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{log}");
+
+        var kept = Path.Combine(AppContext.BaseDirectory, "screenshots", "sample-doll.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        File.Copy(shot, kept, overwrite: true);
+        _output.WriteLine($"screenshot: {kept}");
+
+        var (w, h, rgba) = PngPixels.Read(shot);
+        (int R, int G, int B) At(int x, int y) { var i = (y * w + x) * 4; return (rgba[i], rgba[i + 1], rgba[i + 2]); }
+        var background = At(4, 4);
+
+        // The body (pink material) sits in the middle of the window.
+        var body = At(w / 2, h * 53 / 100);
+        Assert.True(body.R > body.G + 30 && body != background, $"middle of the window is {body}, expected the pink body");
+
+        // The eyes come from the albedo atlas only: dark pixels in the upper half mean the texture is drawn.
+        var dark = 0;
+        for (var y = h / 5; y < h / 2; y++)
+            for (var x = w / 4; x < w * 3 / 4; x++)
+            {
+                var (r, g, b) = At(x, y);
+                if (r + g + b < 200) dark++;
+            }
+        Assert.True(dark > 150, $"{dark} dark pixels where the eyes should be");
+
+        // Lit: the body is not one flat colour from side to side.
+        var lum = Enumerable.Range(w * 35 / 100, w * 30 / 100).Select(x => { var (r, g, b) = At(x, h * 53 / 100); return r + g + b; }).ToList();
+        Assert.True(lum.Max() - lum.Min() > 40, $"body brightness spans only {lum.Max() - lum.Min()}");
+        Directory.Delete(dir, true);
+    }
+}
