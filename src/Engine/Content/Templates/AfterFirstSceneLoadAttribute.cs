@@ -27,6 +27,7 @@ internal static class LoadTimeHooks
 
     private static void RunAll()
     {
+        TypeResolver.LoadReferencedAssemblies();
         foreach (var asm in TypeResolver.EngineAssemblies().OrderBy(a => a.FullName, StringComparer.Ordinal))
             foreach (var m in s_perAssembly.GetOrAdd(asm, Discover))
             {
