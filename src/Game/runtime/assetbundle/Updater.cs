@@ -15,9 +15,6 @@ public sealed class Updater
     public void Update()
     {
         RealTimeAtFrameStartSinceStartup = (float)Time.RealtimeSinceStartup;
-        PerFrame?.Invoke();
+        BaseDownloader.UpdateAll();
     }
-
-    /// <summary>Work the download queue runs each frame after the clock is taken.</summary>
-    public static event Action? PerFrame;
 }
