@@ -30,6 +30,8 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     /// <summary>True once the launch task has ended (ready or not).</summary>
     public bool LaunchFinished { get; private set; }
 
+    protected override void Init() => AssetBundleDownloadHelper.Install();
+
     protected override void Start() => StartTask(Launch());
 
     protected override void Update() => Updater.Update();

@@ -13,6 +13,9 @@ public sealed class HttpWebRequestDownloader : BaseDownloader
     public static uint ReadBufferSize = 4168;
     public static TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>Bundles are stored compressed already; the transfer is taken as it comes.</summary>
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None });
+
     private readonly byte[] _readBuffer = new byte[ReadBufferSize];
     private Thread? _thread;
     private FileStream? writer;
@@ -69,7 +72,7 @@ public sealed class HttpWebRequestDownloader : BaseDownloader
             var offset = downloadedBytes;
             if (offset > 0) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(offset, null);
             using var cts = new CancellationTokenSource(Timeout);
-            using var response = Tintaloo.Engine.WebRequest.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+            using var response = s_client.Send(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
             if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             var length = response.Content.Headers.ContentLength ?? 0;
             if (length > 0)
