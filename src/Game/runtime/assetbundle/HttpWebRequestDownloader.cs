@@ -75,6 +75,14 @@ public sealed class HttpWebRequestDownloader : BaseDownloader
             using var response = s_client.Send(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
             if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             var length = response.Content.Headers.ContentLength ?? 0;
+            if (offset > 0 && response.StatusCode != HttpStatusCode.PartialContent)
+            {
+                // The server ignored the range and sent the whole file: appending it would corrupt the bundle.
+                writer!.Dispose();
+                writer = null;
+                Fail(string.Format("HttpWebRequestDownloader length {0} mismatch to {1}", offset + length, info.assetBundleInfo.size));
+                return;
+            }
             if (length > 0)
             {
                 if (info.assetBundleInfo.size == 0) info.assetBundleInfo.size = length + offset;
