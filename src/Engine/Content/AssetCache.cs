@@ -14,6 +14,7 @@ public sealed class AssetCache
         public object? Strong;
         public WeakReference? Weak;
         public Action? Release;
+        public bool Pinned;
         public object? Target => Strong ?? Weak?.Target;
     }
 
@@ -42,6 +43,13 @@ public sealed class AssetCache
     }
 
     public string? PathOf(object asset) => _paths.TryGetValue(asset, out var p) ? p : null;
+
+    /// <summary>Keeps an asset loaded for the rest of the run, referenced or not (it is dropped only by an explicit release).</summary>
+    public void Pin(object asset)
+    {
+        foreach (var slot in _slots.Values)
+            if (ReferenceEquals(slot.Target, asset)) slot.Pinned = true;
+    }
 
     public bool Contains(object asset) => _slots.Values.Any(s => ReferenceEquals(s.Target, asset));
 
@@ -93,7 +101,7 @@ public sealed class AssetCache
     {
         foreach (var slot in _slots.Values)
         {
-            if (slot.Strong == null) continue;
+            if (slot.Strong == null || slot.Pinned) continue;
             slot.Weak = new WeakReference(slot.Strong);
             slot.Strong = null;
         }
@@ -105,6 +113,7 @@ public sealed class AssetCache
         var gone = 0;
         foreach (var (key, slot) in _slots.ToList())
         {
+            if (slot.Pinned) continue;
             var target = slot.Weak?.Target;
             slot.Weak = null;
             if (target != null)

@@ -26,7 +26,10 @@ public static class SettingsAssets
         var store = host.Service<ResourceStore>();
         if (!store.HasLoader(typeof(T)))
             store.RegisterLoader(e => Parse<T>(e.ReadText(), e.Path));
-        return store.Load<T>(name);
+        var asset = store.Load<T>(name);
+        // One copy per run: run-time changes stay for the whole run, even when nothing holds the asset for a while.
+        if (asset != null) store.Cache.Pin(asset);
+        return asset;
     }
 
     public static T? Parse<T>(string json, string nameForErrors) where T : class
