@@ -84,3 +84,26 @@ public class ArtTests
         Assert.Contains(expected, error);
     }
 }
+
+public class SoundTableClipTests
+{
+    [Fact]
+    public void Every_clip_the_sound_table_names_is_packaged_where_the_sound_player_looks()
+    {
+        var table = Path.Combine(TempFolder.RepositoryContent(), "config", "SoundTemplateByte.csv");
+        var lines = File.ReadAllLines(table).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
+        var header = lines[0].Split(',').ToList();
+        int name = header.IndexOf("Name"), type = header.IndexOf("Type");
+        var audio = Path.Combine(AppContext.BaseDirectory, "packaged", "Resources", "Audio");
+        var missing = new List<string>();
+        foreach (var row in lines.Skip(1).Select(l => l.Split(',')))
+            foreach (var clip in row[name].Split(':', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var places = row[type] == "VO"
+                    ? new[] { Path.Combine(audio, "English", clip + ".wav"), Path.Combine(audio, "Chinese", clip + ".wav") }
+                    : new[] { Path.Combine(audio, clip + ".wav") };
+                missing.AddRange(places.Where(p => !File.Exists(p)).Select(p => Path.GetRelativePath(audio, p)));
+            }
+        Assert.Empty(missing);
+    }
+}

@@ -213,6 +213,14 @@ internal sealed class ResourceIndex
         return _files.GetValueOrDefault(p) ?? _files.GetValueOrDefault(StripExtension(p));
     }
 
+    /// <summary>A packaged resource, or a folder holding one (a path ending in "/").</summary>
+    public bool Exists(string path)
+    {
+        if (Find(path) != null) return true;
+        var folder = path.Replace('\\', '/').TrimStart('/');
+        return folder.EndsWith('/') && _files.Keys.Any(k => k.StartsWith(folder, StringComparison.OrdinalIgnoreCase));
+    }
+
     /// <summary>The sprite sidecar built beside a texture ("UI/panel.png" -> "UI/panel.sprite.json"), or null.</summary>
     public string? Sidecar(string builtFile)
     {
