@@ -223,7 +223,7 @@ public class TemplateTests : IDisposable
                         { "type": "Tintaloo.Engine.Tests.Content.Everything", "fields": {
                             "Nope": 1, "Count": "not a number", "Mood": "Grumpy", "Speed": 2.5, "Notes": { "$asset": "Missing/File" }, "Partner": { "$ref": 42 } } }
                     ],
-                    "children": [{ "name": "Child", "colour": "red" }]
+                    "children": [{ "name": "Child", "colour": "red", "components": {}, "active": "yes" }, 5]
                 }]
             }
             """);
@@ -234,13 +234,15 @@ public class TemplateTests : IDisposable
         Assert.Equal(2.5f, e!.Speed);
         Assert.Equal(0, e.Count);
         Assert.NotNull(made.Transform.Find("Child"));
-        Assert.Equal(7, _errors.Count);
+        Assert.Equal(10, _errors.Count);
         Assert.All(_errors, m => Assert.Contains("Template 'Prefabs/Broken'", m));
         Assert.Contains(_errors, m => m.Contains("unknown component type 'Tintaloo.Game.NoSuchThing'"));
         Assert.Contains(_errors, m => m.Contains("no field 'Nope'"));
         Assert.Contains(_errors, m => m.Contains("'Missing/File'"));
         Assert.Contains(_errors, m => m.Contains("id 42"));
         Assert.Contains(_errors, m => m.Contains("unknown key 'colour'"));
+        Assert.Contains(_errors, m => m.Contains("'components' has the wrong kind of value"));
+        Assert.Contains(_errors, m => m.Contains("an object must be a JSON object"));
     }
 
     public static TheoryData<string, string> UnusableFiles => new()

@@ -69,6 +69,11 @@ internal sealed class ObjectTreeReader
             if (!s_objectKeys.Contains(p.Name)) Error($"object '{Str(node, "name")}': unknown key '{p.Name}'");
 
         var name = Str(node, "name") ?? "New Object";
+        CheckKind(node, "name", name, JsonValueKind.String);
+        CheckKind(node, "tag", name, JsonValueKind.String);
+        CheckKind(node, "active", name, JsonValueKind.True, JsonValueKind.False);
+        CheckKind(node, "components", name, JsonValueKind.Array);
+        CheckKind(node, "children", name, JsonValueKind.Array);
         var transform = MakeTransform(node, name);
         var obj = new SceneObject(name, transform);
         if (parent != null) obj.Transform.SetParent(parent, worldPositionStays: false);
@@ -109,6 +114,11 @@ internal sealed class ObjectTreeReader
 
     private void AddComponent(SceneObject obj, JsonElement node)
     {
+        if (node.ValueKind != JsonValueKind.Object)
+        {
+            Error($"object '{obj.Name}': a component must be a JSON object");
+            return;
+        }
         foreach (var p in node.EnumerateObject())
             if (!s_componentKeys.Contains(p.Name)) Error($"object '{obj.Name}': component key '{p.Name}' is unknown");
         var typeName = Str(node, "type") ?? "";
@@ -131,6 +141,12 @@ internal sealed class ObjectTreeReader
         if (node.TryGetProperty("enabled", out var en) && en.ValueKind == JsonValueKind.False) component.Enabled = false;
         RegisterId(node, component, obj.Name);
         if (node.TryGetProperty("fields", out var fields)) _componentFields.Add((component, fields));
+    }
+
+    private void CheckKind(JsonElement node, string key, string objectName, params JsonValueKind[] kinds)
+    {
+        if (node.TryGetProperty(key, out var v) && Array.IndexOf(kinds, v.ValueKind) < 0)
+            Error($"object '{objectName}': '{key}' has the wrong kind of value ({v.ValueKind.ToString().ToLowerInvariant()}); it is ignored");
     }
 
     private void RegisterId(JsonElement node, object target, string name)
