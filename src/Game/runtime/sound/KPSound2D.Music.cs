@@ -1,0 +1,142 @@
+using System.Collections;
+using Tintaloo.Engine;
+using Tintaloo.Runtime.Base;
+
+namespace Tintaloo.Runtime.Sound;
+
+public sealed partial class KPSound2D
+{
+    public const float LowPassCutoff = 800f;
+    public const float LowPassFadeSeconds = 0.4f;
+
+    /// <summary>The name of the music now playing ("" when none).</summary>
+    public static string s_lastPlayingBgMusicName => State.LastPlayingBgMusicName;
+
+    /// <summary>The definition of the music now playing, or null.</summary>
+    public static SoundBaseInfo? s_lastPlayingBgInfo => State.LastPlayingBgInfo;
+
+    /// <summary>Plays one of the definition's clips, picked at random.</summary>
+    public static void PlayBackground(SoundBaseInfo? info)
+    {
+        info = CheckOrSetDefault(info);
+        PlayBackgroundMusic(PickMusicName(info), info);
+    }
+
+    /// <summary>The stepwise form of <see cref="PlayBackground"/>: the clip's data is loaded first.</summary>
+    public static IEnumerator PlayBackgroundAsync(SoundBaseInfo? info)
+    {
+        info = CheckOrSetDefault(info);
+        var name = PickMusicName(info);
+        if (name == State.LastPlayingBgMusicName || s_instance == null) yield break;
+        AudioClip? clip = null;
+        yield return LoadAudioClip(name, c => clip = c);
+        StartMusic(name, clip, info);
+    }
+
+    /// <summary>Plays the named music unless it is the one playing now; a missing clip leaves the music as it is.</summary>
+    public static void PlayBackgroundMusic(string name, SoundBaseInfo? info)
+    {
+        if (name == State.LastPlayingBgMusicName || s_instance == null) return;
+        var clip = LoadAudioClip(name);
+        StartMusic(name, clip, info);
+    }
+
+    private static void StartMusic(string name, AudioClip? clip, SoundBaseInfo? info)
+    {
+        Log.Info("PlayBackgroundMusic " + audioClipPathPrefix + name);
+        if (clip == null)
+        {
+            Log.Warning(NotFound + name);
+            return;
+        }
+        State.LastPlayingBgMusicName = name;
+        State.LastPlayingBgInfo = info;
+        PlayBackgroundMusic(clip, info);
+    }
+
+    /// <summary>Puts the clip on the music source, starts it after the delay and fades it in.</summary>
+    public static void PlayBackgroundMusic(AudioClip clip, SoundBaseInfo? info)
+    {
+        var player = s_instance;
+        if (player == null) return;
+        info = CheckOrSetDefault(info);
+        var source = player.m_bgAudioSource;
+        // Starting the fade-in drops a fade-out still running, so its end cannot stop this track.
+        player.SwapClip(source, clip);
+        source.PlayDelayed(info.Delay);
+        source.Volume = 0f;
+        player.FadeVolume(source, info.Volume, info.FadeInTime, info.Delay, GetFadeInEaseCurve(info));
+        if (MuteBackground) source.Mute = true;
+    }
+
+    /// <summary>Fades the music out with its own fade-out and stops it.</summary>
+    public static void StopBackgroundMusic()
+    {
+        var player = s_instance;
+        if (player == null || State.LastPlayingBgMusicName == "") return;
+        State.LastPlayingBgMusicName = "";
+        var info = CheckOrSetDefault(State.LastPlayingBgInfo);
+        var source = player.m_bgAudioSource;
+        player.FadeVolume(source, 0f, info.FadeOutTime, 0f, GetFadeOutEaseCurve(info), source.Stop);
+        State.LastPlayingBgInfo = null;
+    }
+
+    public static void PauseBackgroundMusic() => s_instance?.m_bgAudioSource.Pause();
+
+    public static void ResumeBackgroundMusic() => s_instance?.m_bgAudioSource.UnPause();
+
+    public static void PlayBackgroundMusic() => s_instance?.m_bgAudioSource.Play();
+
+    public static void SetBackgroundMusicVolume(float volume)
+    {
+        var player = s_instance;
+        if (player != null) player.m_bgAudioSource.Volume = volume;
+    }
+
+    /// <summary>
+    /// Sets the music aside: with <paramref name="isUseVolume"/> to a volume (the old one is kept for
+    /// <see cref="RemoveBackgroundFade"/>), else muffled by a low-pass filter gliding to 800 Hz in 0.4 s.
+    /// </summary>
+    public static void SetBackgroundFade(bool isUseVolume, float volume, float frequency)
+    {
+        var player = s_instance;
+        if (player == null)
+        {
+            Log.Warning("SetBackgroundFade instance is null");
+            return;
+        }
+        var source = player.m_bgAudioSource;
+        if (isUseVolume)
+        {
+            player.currentVolume = source.Volume;
+            source.Volume = volume;
+            return;
+        }
+        var filter = source.SceneObject.GetOrAddComponent<AudioLowPassFilter>();
+        player.m_fader?.Start(filter, () => filter.CutoffFrequency, f => filter.CutoffFrequency = f,
+            LowPassCutoff, LowPassFadeSeconds, 0f, SoundEase.Linear);
+    }
+
+    /// <summary>Puts the saved music volume back and takes the low-pass filter off.</summary>
+    public static void RemoveBackgroundFade()
+    {
+        var player = s_instance;
+        if (player == null)
+        {
+            Log.Warning("RemoveBackgroundFade instance is null");
+            return;
+        }
+        var source = player.m_bgAudioSource;
+        source.Volume = player.currentVolume;
+        var filter = source.SceneObject.GetComponent<AudioLowPassFilter>();
+        if (filter == null) return;
+        player.m_fader?.Kill(filter);
+        Destroy(filter);
+    }
+
+    private static string PickMusicName(SoundBaseInfo info)
+    {
+        var names = (info.Name ?? "").Split(':');
+        return names[State.Random.Next(names.Length)];
+    }
+}

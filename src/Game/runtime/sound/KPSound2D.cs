@@ -1,0 +1,192 @@
+using Tintaloo.Engine;
+using Tintaloo.Runtime.Base;
+
+namespace Tintaloo.Runtime.Sound;
+
+public delegate void OnMuteDelegate(bool isMute);
+
+/// <summary>
+/// Plays the game's sound effects and its one music track. It sits on the persistent native-library object; nearly
+/// everything is static, so any code can play a sound from its definition. Effects get ids from 1025 and live on
+/// reused sources (the first two kept for good, later ones swept once a second when idle); the music fades in and
+/// out; three stored flags mute all sound, the effects or the music. The one-shot effects play on a source of their
+/// own, so muting the music leaves them audible.
+/// </summary>
+public sealed partial class KPSound2D : Component
+{
+    public const int EFFECT_SOURCE_POOL_SIZE = 2;
+    public const float EFFECT_MIN_PLAY_TIME = 0.1f;
+    public const float SWEEP_INTERVAL = 1f;
+
+    public static string audioClipPathPrefix = "Audio/";
+
+    private static RunState s_state = new();
+    private static RunScope s_run;
+
+    private AudioListener? m_audioListener;
+    private AudioSource m_bgAudioSource = null!;
+    private AudioSource m_oneShotAudioSource = null!;
+    private int m_lastEffectId = 1024;
+    // Kept in the order effects were put in, which is the order free sources are looked for.
+    private readonly OrderedDictionary<int, PlayingEffectInfo> m_allEffectDict = new();
+    private float currentVolume;
+    private readonly List<(AudioClip Clip, float Until)> m_oneShotClips = new();
+    private SoundFader? m_fader;
+
+    /// <summary>The static state of one run: the player, the per-key records, the music now playing, the mute caches.</summary>
+    private sealed class RunState
+    {
+        public KPSound2D? Instance;
+        public bool LoadFromResources;
+        public OnMuteDelegate? OnMute;
+        public readonly Dictionary<string, int> SoundIds = new();
+        public readonly Dictionary<string, int> SoundOrderIds = new();
+        public string? LocalizationAudioPath;
+        public string LastPlayingBgMusicName = "";
+        public SoundBaseInfo? LastPlayingBgInfo;
+        public bool? MuteSoundEffect;
+        public bool? MuteBackground;
+        public Random Random = Random.Shared;
+    }
+
+    private static RunState State
+    {
+        get
+        {
+            if (s_run.IsNewRun()) s_state = new RunState();
+            return s_state;
+        }
+    }
+
+    /// <summary>The active player, or null before one has woken.</summary>
+    public static KPSound2D? s_instance
+    {
+        get
+        {
+            var p = State.Instance;
+            return p.Exists() ? p : null;
+        }
+    }
+
+    /// <summary>When true, clips come from the built-in resources directly instead of through the resource lookup.</summary>
+    public static bool isLoadFromResources
+    {
+        get => State.LoadFromResources;
+        set => State.LoadFromResources = value;
+    }
+
+    /// <summary>Raised when the master mute flag is set.</summary>
+    public static event OnMuteDelegate? OnMuteCallback
+    {
+        add => State.OnMute += value;
+        remove => State.OnMute -= value;
+    }
+
+    /// <summary>The random source behind clip choices (tests seed it).</summary>
+    internal static Random RandomSource
+    {
+        get => State.Random;
+        set => State.Random = value;
+    }
+
+    /// <summary>The music source; null before a player exists.</summary>
+    public static AudioSource? BackgroundSource => s_instance?.m_bgAudioSource;
+
+    /// <summary>The last effect id handed out.</summary>
+    public int LastEffectId => m_lastEffectId;
+
+    /// <summary>How many effect sources the player holds now.</summary>
+    public int EffectCount => m_allEffectDict.Count;
+
+    protected override void Awake()
+    {
+        if (s_instance != null) return;
+        State.Instance = this;
+        SceneObject.DontDestroyOnLoad(SceneObject);
+        CreateAudioListener();
+        AudioListener.Volume = Mute ? 0f : 1f;
+        m_fader = new SoundFader(GameHost.Current!);
+
+        m_bgAudioSource = SceneObject.AddComponent<AudioSource>();
+        m_bgAudioSource.Loop = true;
+        m_bgAudioSource.PlayOnAwake = false;
+        m_bgAudioSource.Mute = MuteBackground;
+
+        m_oneShotAudioSource = SceneObject.AddComponent<AudioSource>();
+        m_oneShotAudioSource.PlayOnAwake = false;
+    }
+
+    protected override void Start()
+    {
+        if (!ReferenceEquals(State.Instance, this)) return;
+        StartTask(SweepLoop());
+    }
+
+    protected override void OnDestroy()
+    {
+        m_fader?.Dispose();
+        m_fader = null;
+        if (ReferenceEquals(State.Instance, this)) State.Instance = null;
+    }
+
+    // ---- listener ----
+
+    public static void RemoveAudioListener()
+    {
+        var player = s_instance;
+        if (player == null) return;
+        if (player.m_audioListener.Exists()) Destroy(player.m_audioListener);
+        player.m_audioListener = null;
+    }
+
+    public static void CreateAudioListener()
+    {
+        var player = State.Instance;
+        if (player == null || player.IsDestroyed) return;
+        if (player.m_audioListener.Exists()) return;
+        player.m_audioListener = player.SceneObject.GetComponent<AudioListener>() ?? player.SceneObject.AddComponent<AudioListener>();
+    }
+
+    // ---- eases ----
+
+    public static SoundEase GetEase(int id) => SoundEases.FromCurveId(id);
+
+    public static SoundEase GetFadeInEaseCurve(SoundBaseInfo? info) => GetEase(CheckOrSetDefault(info).FadeInCurveId);
+
+    public static SoundEase GetFadeOutEaseCurve(SoundBaseInfo? info) => GetEase(CheckOrSetDefault(info).FadeOutCurveId);
+
+    /// <summary>The definition, or an empty one at full volume when there is none.</summary>
+    public static SoundBaseInfo CheckOrSetDefault(SoundBaseInfo? info) => info ?? new SoundBaseInfo { Volume = 1f };
+
+    // ---- shared source work ----
+
+    /// <summary>Fades a source's volume; a running fade of the same source is dropped.</summary>
+    private void FadeVolume(AudioSource source, float to, float duration, float delay, SoundEase ease, Action? completed = null) =>
+        m_fader?.Start(source, () => source.Volume, v => source.Volume = v, to, duration, delay, ease, completed);
+
+    /// <summary>
+    /// Puts a new clip on one of the player's sources, unloading the old clip's data unless another of the player's
+    /// sources still holds it (unloading would cut that sound off).
+    /// </summary>
+    private void SwapClip(AudioSource source, AudioClip? clip)
+    {
+        var previous = source.Clip;
+        source.Clip = clip;
+        if (previous == null || ReferenceEquals(previous, clip) || IsClipHeld(previous)) return;
+        previous.UnloadAudioData();
+    }
+
+    private bool IsClipHeld(AudioClip clip)
+    {
+        if (ReferenceEquals(m_bgAudioSource.Clip, clip)) return true;
+        foreach (var info in m_allEffectDict.Values)
+            if (info.Source.Exists() && ReferenceEquals(info.Source.Clip, clip)) return true;
+        var now = Now;
+        m_oneShotClips.RemoveAll(c => c.Until < now);
+        foreach (var c in m_oneShotClips)
+            if (ReferenceEquals(c.Clip, clip)) return true;
+        return false;
+    }
+
+    private static float Now => (float)Time.RealtimeSinceStartup;
+}
