@@ -1,5 +1,8 @@
 using Tintaloo.Engine;
 using Tintaloo.Engine.Raylib;
+using Tintaloo.Runtime.Base;
+using Tintaloo.Runtime.Bridge;
+using Tintaloo.Runtime.Sound;
 
 namespace Tintaloo.Desktop;
 
@@ -23,6 +26,9 @@ public static class Program
         };
         using var host = new RaylibHost(options);
         using var splash = SampleDollStage.Install(host) == null ? PlaceholderScreen.Install(host) : null;
+        new SceneObject(KPApplication.ObjectName).AddComponent<KPApplication>();   // carries the sound player
+        KPSound2D.PlayBackground(new SoundBaseInfo { Key = "bgm", Name = "BGM_bg001", Volume = 0.6f, FadeInTime = 1f });
+        KPSound2D.PlaySoundEffectOneShot(new SoundBaseInfo { Key = "button", Name = "button", Volume = 1f });
         if (smokeShot == null)
         {
             host.Run();

@@ -1,5 +1,6 @@
 using Tintaloo.Engine;
 using Tintaloo.Runtime.Base;
+using Tintaloo.Runtime.Sound;
 
 namespace Tintaloo.Runtime.Bridge;
 
@@ -63,6 +64,7 @@ public class KPApplication : Component
         }
         Application.TargetFrameRate = 60;
         s_appInstance = this;
+        SceneObject.AddComponent<KPSound2D>();
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
 

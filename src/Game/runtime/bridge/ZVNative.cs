@@ -2,6 +2,7 @@ using System.Globalization;
 using Tintaloo.Engine;
 using Tintaloo.Platform;
 using Tintaloo.Runtime.Base;
+using Tintaloo.Runtime.Sound;
 
 namespace Tintaloo.Runtime.Bridge;
 
@@ -17,7 +18,6 @@ public abstract partial class ZVNative
 
     private const string FirstRunKey2 = "isFirstRunAfterInstall2";
     private const string FirstRunKey = "isFirstRunAfterInstall";
-    private const string MasterMuteKey = "isSound2DMute";
 
     private static ZVNative? s_instance;
     private static RunScope s_run;
@@ -209,7 +209,7 @@ public abstract partial class ZVNative
     protected static InternetReachability Reachability => DesktopPlatform.Current.Reachability;
 
     /// <summary>The master mute flag of the sound player.</summary>
-    protected static bool IsMasterMuted => StoredSettings.GetInt(MasterMuteKey) == 1;
+    protected static bool IsMasterMuted => KPSound2D.Mute;
 
     private static void SetListenerVolume(float volume) => AudioListener.Volume = volume;
 
