@@ -11,6 +11,7 @@ public static class Program
         ObjectModelFrame(10_000);
         AudioMixFrame(16);
         ContentBenchmarks.Run();
+        ConfigTableLoad.Run(500);
         return 0;
     }
 

@@ -30,13 +30,4 @@ public sealed class ConfigColumn
         ConfigColumnKind.Single => typeof(float),
         _ => typeof(bool),
     };
-
-    /// <summary>True when a decoded member value fits this column (text may be null; numbers and flags may not).</summary>
-    public bool Accepts(object? value) => Kind switch
-    {
-        ConfigColumnKind.Text => value is null or string,
-        ConfigColumnKind.Int32 => value is int,
-        ConfigColumnKind.Single => value is float,
-        _ => value is bool,
-    };
 }

@@ -55,29 +55,33 @@ public static class ConfigTableReader
         var records = array.GetArray();
 
         var rows = new TRow?[records.Length];
+        // Rows after the first usually share its layout; a layout already checked is not checked again.
+        object? checkedLayout = null;
         for (var i = 0; i < records.Length; i++)
         {
             if (records[i] is null) continue;
             if (records[i] is not ClassRecord record || record.TypeName.FullName != schema.StreamName)
                 throw new ConfigTableFormatException(
                     $"{member}[{i}] is a '{records[i]!.TypeName.FullName}', not a '{schema.StreamName}'");
-            rows[i] = ReadRow<TRow>(record, schema, $"{member}[{i}]");
+            if (!ReferenceEquals(record.MemberNames, checkedLayout))
+            {
+                ExpectMembers(record, schema.ColumnNames, $"{member}[{i}]");
+                checkedLayout = record.MemberNames;
+            }
+            rows[i] = (TRow)ReadRow(record, schema, member, i);
         }
         return rows;
     }
 
-    private static TRow ReadRow<TRow>(ClassRecord record, ConfigRowSchema schema, string where) where TRow : class, new()
+    private static object ReadRow(ClassRecord record, ConfigRowSchema schema, string member, int index)
     {
-        var columns = schema.Columns;
-        ExpectMembers(record, columns.Select(c => c.Name).ToArray(), where);
-        var row = new TRow();
-        for (var c = 0; c < columns.Count; c++)
+        var row = schema.NewRow();
+        for (var c = 0; c < schema.Count; c++)
         {
-            var value = record.GetRawValue(columns[c].Name);
-            if (!columns[c].Accepts(value))
+            var value = record.GetRawValue(schema.NameOf(c));
+            if (!schema.TrySet(row, c, value))
                 throw new ConfigTableFormatException(
-                    $"{where}.{columns[c].Name} holds {Describe(value)}, not {columns[c].Kind}");
-            schema.Set(row, c, value);
+                    $"{member}[{index}].{schema.NameOf(c)} holds {Describe(value)}, not {schema.Columns[c].Kind}");
         }
         return row;
     }

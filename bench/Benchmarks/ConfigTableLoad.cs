@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.Serialization.Formatters.Binary;
+using Tintaloo.ContentBuilder.Tables;
+using Tintaloo.Data;
+using Tintaloo.Engine;
+using Tintaloo.Tables.Compat;
+
+namespace Tintaloo.Benchmarks;
+
+/// <summary>
+/// Load time of all fifteen config tables from the authored rows: the game's load (resource lookup, safe decode,
+/// rows filled) against .NET's own serializer deserializing the same bytes.
+/// </summary>
+public static class ConfigTableLoad
+{
+    public static void Run(int rounds)
+    {
+        var errors = new List<string>();
+        var tables = ConfigTablesStep.Load(ContentConfig(), errors.Add);
+        if (errors.Count > 0)
+        {
+            Console.WriteLine("config tables: the authored rows do not build: " + errors[0]);
+            return;
+        }
+        var streams = tables.Select(ConfigTableStreamWriter.Write).ToArray();
+
+        using var host = new HeadlessHost();
+        Resources.Store.AddMemory("SettingAsset.json", "{}");
+        for (var i = 0; i < tables.Count; i++) Resources.Store.AddMemory($"Config/{tables[i].TableName}.bytes", streams[i]);
+        var reloads = ConfigTables.All
+            .Select(t => t.GetMethod("Reload", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)!.CreateDelegate<Action<string>>())
+            .ToArray();
+        var paths = ConfigTables.All.Select(t => "Config/" + t.Name).ToArray();
+        var binder = CompatTypes.Shared.Binder;
+
+        Action ours = () =>
+        {
+            for (var i = 0; i < reloads.Length; i++) reloads[i](paths[i]);
+        };
+        Action compat = () =>
+        {
+#pragma warning disable SYSLIB0011
+            var formatter = new BinaryFormatter { Binder = binder };
+            foreach (var bytes in streams) formatter.Deserialize(new MemoryStream(bytes));
+#pragma warning restore SYSLIB0011
+        };
+
+        // Warm both up long enough for the JIT's optimized tier to take over, as it has in a running game.
+        var warmUp = Stopwatch.StartNew();
+        while (warmUp.ElapsedMilliseconds < 1500)
+        {
+            ours();
+            compat();
+        }
+        // Rounds alternate so that load from other processes hits both alike; medians drop the outliers.
+        var oursMs = new double[rounds];
+        var compatMs = new double[rounds];
+        long oursBytes = 0, compatBytes = 0;
+        for (var r = 0; r < rounds; r++)
+        {
+            (oursMs[r], var a) = Time(ours);
+            (compatMs[r], var b) = Time(compat);
+            oursBytes += a;
+            compatBytes += b;
+        }
+        var oursMedian = Median(oursMs);
+        var compatMedian = Median(compatMs);
+
+        var size = streams.Sum(s => s.Length);
+        Console.WriteLine($"config tables: 15 tables, {tables.Sum(RowCount)} rows, {size / 1024.0:F1} KiB, median of {rounds} loads of all: " +
+                          $"ours {oursMedian:F3} ms ({oursBytes / 1024.0 / rounds:F0} KiB allocated), " +
+                          $"compat deserializer {compatMedian:F3} ms ({compatBytes / 1024.0 / rounds:F0} KiB allocated); " +
+                          $"ours is {compatMedian / oursMedian:F2}x as fast");
+    }
+
+    private static (double Ms, long Bytes) Time(Action load)
+    {
+        var allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
+        load();
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return (ms, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    private static int RowCount(IConfigTable table) =>
+        Enumerable.Range(0, table.ArrayMembers.Count).Sum(m => table.GetRows(m).Length);
+
+    private static string ContentConfig()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "config");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("content/config not found above " + AppContext.BaseDirectory);
+    }
+}
