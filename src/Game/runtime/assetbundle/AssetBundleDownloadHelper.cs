@@ -143,4 +143,25 @@ public static class AssetBundleDownloadHelper
         yield return PreloadGivenAssetBundlesCoroutine(list, loadProgressAction, null, null, false);
         onFinish?.Invoke();
     }
+
+    /// <summary>
+    /// Preloads every bundle the manifest marks for preloading, side by side as tasks of <paramref name="host"/>,
+    /// reporting finished/total each frame while they run. A failed preload counts as finished, so the caller
+    /// never waits for ever; the bundle is fetched again when first needed. Shared by the launchers.
+    /// </summary>
+    public static IEnumerator PreloadAllMarked(Component host, Action<float>? onProgress)
+    {
+        var preloads = Manager.ResourcesManifest.GetAllPreloadAssetBundleInfos();
+        var finished = 0;
+        foreach (var info in preloads)
+            host.StartTask(PreloadAssetBundleWithDependenciesCoroutine(info, _ => finished++, _ => finished++, null));
+        yield return null;
+        if (finished >= preloads.Count) yield break;
+        while (true)
+        {
+            onProgress?.Invoke((float)finished / preloads.Count);
+            if (finished >= preloads.Count) { yield return null; yield break; }
+            yield return null;
+        }
+    }
 }
