@@ -1,5 +1,6 @@
 using System.Collections;
 using Tintaloo.Engine;
+using Tintaloo.Runtime.AssetBundles;
 using Tintaloo.Runtime.Base;
 
 namespace Tintaloo.Runtime.Sound;
@@ -48,9 +49,7 @@ public sealed partial class KPSound2D
     private static AudioClip? LoadClip(string path) =>
         isLoadFromResources ? Resources.Load<AudioClip>(path) : LookupLoad(path);
 
-    // The resource lookup (bundles, then built-in resources) is not in place yet: until it is, both forms read the
-    // built-in resources, which is what the lookup answers while bundles are off.
-    private static AudioClip? LookupLoad(string path) => Resources.Load<AudioClip>(path);
+    private static AudioClip? LookupLoad(string path) => ResourcesManager.Load<AudioClip>(path, true);
 
-    private static AudioClip? LookupTryLoad(string path) => Resources.Load<AudioClip>(path);
+    private static AudioClip? LookupTryLoad(string path) => ResourcesManager.TryLoad<AudioClip>(path);
 }
