@@ -100,7 +100,7 @@ public class SoundTableClipTests
             foreach (var clip in row[name].Split(':', StringSplitOptions.RemoveEmptyEntries))
             {
                 var places = row[type] == "VO"
-                    ? new[] { Path.Combine(audio, "English", clip + ".wav"), Path.Combine(audio, "Chinese", clip + ".wav") }
+                    ? new[] { Path.Combine(audio, "English", clip + ".wav"), Path.Combine(audio, "Chinese", clip + ".wav"), Path.Combine(audio, clip + ".wav") }
                     : new[] { Path.Combine(audio, clip + ".wav") };
                 missing.AddRange(places.Where(p => !File.Exists(p)).Select(p => Path.GetRelativePath(audio, p)));
             }

@@ -14,7 +14,7 @@ public sealed class ClipRecipe
     public double pitch { get; set; } = 1;
     /// <summary>A babbled voice line: a few sung syllables, different for each language.</summary>
     public BabbleRecipe? babble { get; set; }
-    /// <summary>Languages to write the clip for ("Audio/&lt;Language&gt;/&lt;clip&gt;"); none writes "Audio/&lt;clip&gt;".</summary>
+    /// <summary>Languages to write the clip for ("Audio/&lt;Language&gt;/&lt;clip&gt;", the first also as "Audio/&lt;clip&gt;").</summary>
     public List<string>? languages { get; set; }
 }
 
@@ -67,8 +67,12 @@ public sealed class SoundStep : IBuildStep
                     if (recipe.languages is not { Count: > 0 })
                         context.WriteResource($"Audio/{name}.wav", WavFile.Write(Render(book, recipe, book.sampleRate, ""), book.sampleRate));
                     else
+                    {
                         foreach (var language in recipe.languages)
                             context.WriteResource($"Audio/{language}/{name}.wav", WavFile.Write(Render(book, recipe, book.sampleRate, language), book.sampleRate));
+                        // The plain path too, for a language without its own version.
+                        context.WriteResource($"Audio/{name}.wav", WavFile.Write(Render(book, recipe, book.sampleRate, recipe.languages[0]), book.sampleRate));
+                    }
                 }
                 catch (FormatException e) { context.Error(file, $"clip '{name}': {e.Message}"); }
             }
