@@ -17,7 +17,7 @@ public sealed class ConfigTablesStep : IBuildStep
     public void Run(BuildContext context)
     {
         var errorsBefore = context.Errors.Count;
-        var tables = Load(Path.Combine(context.ContentFolder, SourceFolder), context.Error);
+        var tables = Load(Path.Combine(context.ContentFolder, SourceFolder), context.Error, context.SourceName);
         if (context.Errors.Count == errorsBefore)
             ConfigCrossReferences.Check(new ConfigTableSet(tables), context.Error);
         if (context.Errors.Count != errorsBefore) return;
@@ -26,8 +26,9 @@ public sealed class ConfigTablesStep : IBuildStep
     }
 
     /// <summary>Every table of the game, filled from the CSV files of the folder.</summary>
-    public static List<IConfigTable> Load(string folder, Action<string> error)
+    public static List<IConfigTable> Load(string folder, Action<string> error, Func<string, string>? nameOf = null)
     {
+        nameOf ??= Path.GetFileName;
         var tables = new List<IConfigTable>();
         foreach (var type in ConfigTables.All)
         {
@@ -36,8 +37,8 @@ public sealed class ConfigTablesStep : IBuildStep
             for (var m = 0; m < table.ArrayMembers.Count; m++)
             {
                 var file = Path.Combine(folder, SourceFileName(table, m));
-                if (File.Exists(file)) table.SetRows(m, CsvTableSource.Read(file, schema, error));
-                else if (m == 0) error($"{Path.GetFileName(file)}: missing (the rows of {table.TableName})");
+                if (File.Exists(file)) table.SetRows(m, CsvTableSource.Read(file, schema, error, nameOf(file)));
+                else if (m == 0) error($"{nameOf(file)}: missing (the rows of {table.TableName})");
                 else table.SetRows(m, Array.CreateInstance(table.RowType, 0));
             }
             tables.Add(table);

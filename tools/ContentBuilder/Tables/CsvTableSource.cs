@@ -21,10 +21,13 @@ public static class CsvTableSource
         FormatProvider = CultureInfo.InvariantCulture,
     };
 
-    /// <summary>The rows as an array of the row class; problems go to <paramref name="error"/> with file and line.</summary>
-    public static Array Read(string file, ConfigRowSchema schema, Action<string> error)
+    /// <summary>
+    /// The rows as an array of the row class; problems go to <paramref name="error"/> with the file (as
+    /// <paramref name="shownAs"/>, else its name) and line.
+    /// </summary>
+    public static Array Read(string file, ConfigRowSchema schema, Action<string> error, string? shownAs = null)
     {
-        var name = Path.GetFileName(file);
+        var name = shownAs ?? Path.GetFileName(file);
         var rows = new List<object>();
         using var reader = CsvReader.FromFile(file, s_options);
         reader.ReadHeader();
