@@ -5,6 +5,8 @@ using RRenderTexture = Raylib_cs.RenderTexture2D;
 
 namespace Tintaloo.Engine.Raylib;
 
+using Image = Raylib_cs.Image; // the engine has a UI Image too
+
 /// <summary>
 /// Draws cameras with GL through raylib. Device textures hold rows bottom first (as engine textures do), so raylib's
 /// own 2D calls must draw them with a negative source height; <see cref="GetTexture"/> hands them to UI code.

@@ -40,6 +40,7 @@ public abstract class GameHost : IDisposable
         Service<GraphicsService>();
         ContentSetup.Install(this);
         AudioSetup.Install(this);
+        Font.RegisterLoader(Service<ResourceStore>());
     }
 
     public HostOptions Options { get; }

@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Tintaloo.Engine;
+
+/// <summary>Finds what lies under a pointer for the event system. UI hits come before 3D hits.</summary>
+public abstract class BaseRaycaster : Component
+{
+    public abstract void Raycast(PointerEventData eventData, List<RaycastResult> results);
+
+    /// <summary>The camera whose view this caster's hits are in (null for overlay canvases).</summary>
+    public virtual Camera? EventCamera => null;
+
+    protected internal override void OnEnable() => GameHost.Current?.Service<UiSystem>().Add(this);
+    protected internal override void OnDisable() => GameHost.Current?.FindService<UiSystem>()?.Remove(this);
+}
+
+/// <summary>
+/// Hits the graphics of its canvas (nested canvases included) under a screen point, topmost first: a graphic must be
+/// active, enabled, a ray-cast target, inside every rect mask above it and not under a canvas group that lets
+/// ray casts through.
+/// </summary>
+public sealed class GraphicRaycaster : BaseRaycaster
+{
+    public bool IgnoreReversedGraphics = true;
+
+    public Canvas? Canvas => GetComponent<Canvas>();
+
+    public override Camera? EventCamera
+    {
+        get
+        {
+            var c = Canvas;
+            return c != null && c.RenderMode != RenderMode.ScreenSpaceOverlay ? c.WorldCamera : null;
+        }
+    }
+
+    public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
+    {
+        var canvas = Canvas;
+        if (canvas == null || !canvas.IsActiveAndEnabled) return;
+        GameHost.Current?.Service<UiSystem>().RaycastCanvas(canvas, this, eventData.Position, results);
+    }
+}
+
+/// <summary>Hits 3D colliders through its camera along the ray under the pointer, nearest first.</summary>
+public class PhysicsRaycaster : BaseRaycaster
+{
+    public int EventMask = -1;
+    public float MaxDistance = float.PositiveInfinity;
+
+    public override Camera? EventCamera => GetComponent<Camera>() ?? Camera.Main;
+
+    public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
+    {
+        var cam = EventCamera;
+        if (cam == null || !cam.IsActiveAndEnabled) return;
+        var p = eventData.Position;
+        var r = cam.PixelRect;
+        if (p.X < r.X || p.Y < r.Y || p.X >= r.XMax || p.Y >= r.YMax) return;
+        var ray = cam.ScreenPointToRay(p);
+        var far = MathF.Min(MaxDistance, cam.FarClipPlane - cam.NearClipPlane);
+        var hits = Physics.RaycastAll(ray, far, cam.CullingMask & EventMask);
+        Array.Sort(hits, static (a, b) => a.Distance.CompareTo(b.Distance));
+        for (var i = 0; i < hits.Length; i++)
+            results.Add(new RaycastResult
+            {
+                SceneObject = hits[i].SceneObject, Module = this, Distance = hits[i].Distance, Index = results.Count,
+                Depth = int.MinValue, WorldPosition = hits[i].Point, WorldNormal = hits[i].Normal, ScreenPosition = p,
+            });
+    }
+}
+
+/// <summary>The standard pointer and key input for an event system; the event system does the work when it is there.</summary>
+public sealed class StandaloneInputModule : Component
+{
+    public string SubmitButton = "Submit";
+    public string CancelButton = "Cancel";
+}
