@@ -107,3 +107,44 @@ public class SoundTableClipTests
         Assert.Empty(missing);
     }
 }
+
+/// <summary>The resources the config tables name are packaged and load as what the game asks for.</summary>
+public class TableResourceTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(HeadlessHost.TempOptions(Path.Combine(AppContext.BaseDirectory, "packaged")));
+
+    public TableResourceTests() => _host.Service<GraphicsService>();
+
+    public void Dispose() => _host.Dispose();
+
+    private static IEnumerable<Dictionary<string, string>> Rows(string table)
+    {
+        var lines = File.ReadAllLines(Path.Combine(TempFolder.RepositoryContent(), "config", table + ".csv"))
+            .Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
+        var header = lines[0].Split(',');
+        return lines.Skip(1).Select(l => header.Zip(l.Split(',')).ToDictionary(p => p.First, p => p.Second));
+    }
+
+    [Fact]
+    public void Every_colouring_material_and_sky_loads_with_its_textures()
+    {
+        var paths = Rows("ItemMaterialByte").Select(r => r["ColorMaterialsPath"] + r["ColorMaterialsName"] + ".mat")
+            .Concat(Rows("ItemShowByte").Where(r => r["key"].StartsWith("Background:")).Select(r => r["showMaterialsPath"] + r["showMaterialsName"] + ".mat"))
+            .ToList();
+        Assert.NotEmpty(paths);
+        foreach (var path in paths)
+        {
+            var material = Resources.Load<Material>(path);
+            Assert.True(material != null, $"{path} is not packaged");
+        }
+    }
+
+    [Fact]
+    public void Every_guest_face_and_doll_list_picture_loads_as_a_texture()
+    {
+        var paths = Rows("LevelByte").Select(r => r["GuestImgPath"] + r["Guest"])
+            .Concat(Rows("ItemDollByte").Select(r => r["iconPath"] + r["iconName"]))
+            .Distinct().ToList();
+        foreach (var path in paths) Assert.True(Resources.Load<Texture2D>(path) != null, $"{path} is not packaged");
+    }
+}

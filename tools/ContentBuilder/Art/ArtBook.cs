@@ -23,7 +23,7 @@ public sealed class ArtBook
 /// <summary>One sprite: a shape, its size and colours, and an optional label or glyph.</summary>
 public sealed class SpriteRecipe
 {
-    /// <summary>button, panel, bar, star, lock, badge, icon.</summary>
+    /// <summary>button, panel, bar, star, lock, badge, icon, pattern (tileable), face.</summary>
     public string shape { get; set; } = "";
     public int width { get; set; } = 128;
     public int height { get; set; } = 128;
@@ -31,7 +31,8 @@ public sealed class SpriteRecipe
     /// <summary>Second colour: outlines, glyphs and labels.</summary>
     public string ink { get; set; } = "#5A3A66";
     public float radius { get; set; } = -1;
-    /// <summary>Icons: home, music, music_off, close, settings, play, back, heart, check, gift.</summary>
+    /// <summary>Icons: home, music, music_off, close, settings, play, back, heart, check, gift. Patterns: stripes,
+    /// dots, hearts, stars, checks, waves, glitter.</summary>
     public string? glyph { get; set; }
     public string? text { get; set; }
 }

@@ -34,6 +34,8 @@ internal sealed class ShapePainter
             "lock" => Lock(canvas, r, fill, ink),
             "badge" => Badge(canvas, r, fill, ink),
             "icon" => Icon(canvas, r, fill, ink),
+            "pattern" => Pattern(canvas, r, fill, ink),
+            "face" => Face(canvas, r, fill, ink),
             _ => throw new FormatException($"unknown shape '{r.shape}'"),
         };
         canvas.Flush();
@@ -184,6 +186,103 @@ internal sealed class ShapePainter
         font.GetFontMetrics(out var m);
         var baseline = box.MidY - (m.Ascent + m.Descent) / 2;
         c.DrawText(text, box.MidX - width / 2, baseline, SKTextAlign.Left, font, paint);
+    }
+
+    /// <summary>A tileable pattern (glyph: stripes, dots, hearts, stars, checks, waves, glitter) of ink on the fill colour.</summary>
+    private static int[] Pattern(SKCanvas c, SpriteRecipe r, SKColor fill, SKColor ink)
+    {
+        c.Clear(fill);
+        var w = r.width;
+        var h = r.height;
+        using var mark = Fill(ink);
+        const int n = 4; // repeats per side, so the picture tiles
+        var cw = w / (float)n;
+        var ch = h / (float)n;
+        switch (r.glyph)
+        {
+            case "stripes":
+                for (var i = 0; i < n * 2; i += 2) c.DrawRect(SKRect.Create(0, i * ch / 2, w, ch / 2), mark);
+                break;
+            case "checks":
+                for (var y = 0; y < n; y++)
+                    for (var x = (y % 2); x < n; x += 2) c.DrawRect(SKRect.Create(x * cw, y * ch, cw, ch), mark);
+                break;
+            case "waves":
+                using (var line = Stroke(ink, ch * 0.22f))
+                    for (var y = 0; y < n; y++)
+                    {
+                        using var path = new SKPath();
+                        var yy = (y + 0.5f) * ch;
+                        path.MoveTo(0, yy);
+                        for (var x = 0; x < n; x++)
+                            path.CubicTo(x * cw + cw * 0.33f, yy - ch * 0.3f, x * cw + cw * 0.66f, yy + ch * 0.3f, (x + 1) * cw, yy);
+                        c.DrawPath(path, line);
+                    }
+                break;
+            case "dots":
+            case "hearts":
+            case "stars":
+            case "glitter":
+                var state = 0x2545F491u;
+                for (var y = 0; y < n; y++)
+                    for (var x = 0; x < n; x++)
+                    {
+                        var cx = (x + 0.5f + (r.glyph == "glitter" ? 0 : (y % 2) * 0.5f)) * cw;
+                        var cy = (y + 0.5f) * ch;
+                        // A mark that crosses the right edge is drawn again at the left, so the picture tiles.
+                        foreach (var x0 in cx + cw * 0.5f > w ? new[] { cx, cx - w } : new[] { cx })
+                        {
+                            if (r.glyph == "dots") c.DrawCircle(x0, cy, cw * 0.2f, mark);
+                            else if (r.glyph == "stars") using (var star = StarPath(x0, cy, cw * 0.3f, cw * 0.13f)) c.DrawPath(star, mark);
+                            else if (r.glyph == "hearts")
+                            {
+                                using var heart = new SKPath();
+                                var s = cw * 0.006f;
+                                heart.MoveTo(x0, cy + 26 * s);
+                                heart.CubicTo(x0 - 40 * s, cy, x0 - 22 * s, cy - 34 * s, x0, cy - 12 * s);
+                                heart.CubicTo(x0 + 22 * s, cy - 34 * s, x0 + 40 * s, cy, x0, cy + 26 * s);
+                                c.DrawPath(heart, mark);
+                            }
+                        }
+                        if (r.glyph != "glitter") continue;
+                        for (var k = 0; k < 6; k++)
+                        {
+                            state ^= state << 13; state ^= state >> 17; state ^= state << 5;
+                            var px = x * cw + (state % 1000) / 1000f * cw;
+                            var py = y * ch + (state / 1000 % 1000) / 1000f * ch;
+                            using var spark = StarPath(px, py, cw * 0.07f, cw * 0.025f);
+                            c.DrawPath(spark, mark);
+                        }
+                    }
+                break;
+            default:
+                throw new FormatException($"unknown pattern '{r.glyph}'");
+        }
+        return new[] { 0, 0, 0, 0 };
+    }
+
+    /// <summary>A round smiling face: skin in the fill colour, hair in the ink colour.</summary>
+    private static int[] Face(SKCanvas c, SpriteRecipe r, SKColor skin, SKColor hair)
+    {
+        var s = MathF.Min(r.width, r.height);
+        var cx = r.width / 2f;
+        var cy = r.height / 2f + s * 0.04f;
+        using (var p = Fill(hair)) c.DrawCircle(cx, cy - s * 0.06f, s * 0.44f, p);
+        using (var p = Fill(skin)) c.DrawOval(cx, cy + s * 0.04f, s * 0.34f, s * 0.32f, p);
+        using (var p = Fill(hair)) c.DrawOval(cx, cy - s * 0.22f, s * 0.36f, s * 0.16f, p);
+        var dark = new SKColor(58, 42, 64);
+        using (var p = Fill(dark))
+        {
+            c.DrawOval(cx - s * 0.12f, cy + s * 0.04f, s * 0.035f, s * 0.05f, p);
+            c.DrawOval(cx + s * 0.12f, cy + s * 0.04f, s * 0.035f, s * 0.05f, p);
+        }
+        using (var p = Fill(new SKColor(255, 143, 168, 200)))
+        {
+            c.DrawOval(cx - s * 0.2f, cy + s * 0.13f, s * 0.06f, s * 0.035f, p);
+            c.DrawOval(cx + s * 0.2f, cy + s * 0.13f, s * 0.06f, s * 0.035f, p);
+        }
+        using (var p = Stroke(dark, s * 0.025f)) c.DrawArc(new SKRect(cx - s * 0.08f, cy + s * 0.08f, cx + s * 0.08f, cy + s * 0.2f), 20, 140, false, p);
+        return new[] { 0, 0, 0, 0 };
     }
 
     private static int[] Icon(SKCanvas c, SpriteRecipe r, SKColor fill, SKColor ink)
