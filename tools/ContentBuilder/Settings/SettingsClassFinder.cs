@@ -9,7 +9,7 @@ public static class SettingsClassFinder
         new[] { typeof(Tintaloo.Engine.SettingsAssets).Assembly, LoadGameAssembly() }
             .Where(a => a != null)
             .SelectMany(a => SafeTypes(a!))
-            .Where(t => t.IsClass && !t.IsAbstract && t.IsPublic || t.IsNestedPublic)
+            .Where(t => t.IsClass && !t.IsAbstract && (t.IsPublic || t.IsNestedPublic))
             .ToLookup(t => t.Name, StringComparer.Ordinal));
 
     /// <summary>The one public class of that name; null with a reason when there is none or more than one.</summary>
