@@ -11,7 +11,7 @@ public static class Program
         ObjectModelFrame(10_000);
         AudioMixFrame(16);
         ContentBenchmarks.Run();
-        ConfigTableLoad.Run(500);
+        ConfigTableLoad.Run(1500);
         return 0;
     }
 

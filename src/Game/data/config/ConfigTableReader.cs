@@ -57,6 +57,7 @@ public static class ConfigTableReader
         var rows = new TRow?[records.Length];
         // Rows after the first usually share its layout; a layout already checked is not checked again.
         object? checkedLayout = null;
+        string[] names = [];
         for (var i = 0; i < records.Length; i++)
         {
             if (records[i] is null) continue;
@@ -67,18 +68,20 @@ public static class ConfigTableReader
             {
                 ExpectMembers(record, schema.ColumnNames, $"{member}[{i}]");
                 checkedLayout = record.MemberNames;
+                // The layout's own name strings: equal to the column names, and found fastest by the record.
+                names = record.MemberNames.ToArray();
             }
-            rows[i] = (TRow)ReadRow(record, schema, member, i);
+            rows[i] = (TRow)ReadRow(record, schema, names, member, i);
         }
         return rows;
     }
 
-    private static object ReadRow(ClassRecord record, ConfigRowSchema schema, string member, int index)
+    private static object ReadRow(ClassRecord record, ConfigRowSchema schema, string[] names, string member, int index)
     {
         var row = schema.NewRow();
-        for (var c = 0; c < schema.Count; c++)
+        for (var c = 0; c < names.Length; c++)
         {
-            var value = record.GetRawValue(schema.NameOf(c));
+            var value = record.GetRawValue(names[c]);
             if (!schema.TrySet(row, c, value))
                 throw new ConfigTableFormatException(
                     $"{member}[{index}].{schema.NameOf(c)} holds {Describe(value)}, not {schema.Columns[c].Kind}");
