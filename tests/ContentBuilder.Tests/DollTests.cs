@@ -102,6 +102,7 @@ public class DollTests : IDisposable
         foreach (var inactive in new[] { "Camera", "Hand", "Arrow", "Reflection Probe" })
             Assert.False(doll.Transform.Find(inactive)!.SceneObject.ActiveSelf, $"'{inactive}' should start inactive");
         Assert.NotNull(doll.Transform.Find("Camera")!.SceneObject.GetComponent<Camera>());
+        Assert.IsType<RectTransform>(doll.Transform.Find("ViewArea"));
     }
 
     [Fact]

@@ -98,7 +98,7 @@ public sealed class DollStep : IBuildStep
 
     /// <summary>
     /// The doll view's object tree. The loaded model goes under "Model/Character"; "Camera", "Hand", "Arrow" and
-    /// "Reflection Probe" start inactive.
+    /// "Reflection Probe" start inactive; "ViewArea" is a UI rectangle.
     /// </summary>
     private static TemplateObject DollView()
     {
@@ -107,7 +107,7 @@ public sealed class DollStep : IBuildStep
         camera.Components.Add(("Tintaloo.Engine.Camera", null));
         root.Add(camera);
         root.Add(new TemplateObject("Model").Add(new TemplateObject("Character")));
-        root.Add(new TemplateObject("ViewArea"));
+        root.Add(new TemplateObject("ViewArea") { TransformType = "Tintaloo.Engine.RectTransform" });
         root.Add(new TemplateObject("PointSnapshot") { Position = new[] { 0f, 0f, 0f }, Scale = new[] { 1f, 1f, 1f } });
         root.Add(new TemplateObject("Hand") { Active = false, Position = new[] { 0f, 0f, -3f } });
         root.Add(new TemplateObject("Arrow") { Active = false });
