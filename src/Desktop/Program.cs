@@ -9,14 +9,17 @@ namespace Tintaloo.Desktop;
 public static class Program
 {
     /// <summary>
-    /// Starts the game in a window. The only argument understood is "--smoke-test PATH": draw a few seconds,
-    /// save a screenshot to PATH and exit (used by the window test).
+    /// Starts the game in a window. Arguments understood: "--smoke-test PATH": draw a few seconds, save a screenshot
+    /// to PATH and exit; "--ui-sample PATH": the same with the UI sample canvas only (both used by window tests).
     /// </summary>
     public static int Main(string[] args)
     {
         string? smokeShot = null;
         for (var i = 0; i < args.Length - 1; i++)
             if (args[i] == "--smoke-test") smokeShot = args[i + 1];
+        string? uiShot = null;
+        for (var i = 0; i < args.Length - 1; i++)
+            if (args[i] == "--ui-sample") uiShot = args[i + 1];
 
         var options = new HostOptions
         {
@@ -25,6 +28,12 @@ public static class Program
             Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
         };
         using var host = new RaylibHost(options);
+        if (uiShot != null)
+        {
+            UiSampleScreen.Build();
+            host.Run(maxFrames: 30);
+            return host.SaveScreenshot(uiShot) ? 0 : 1;
+        }
         using var splash = SampleDollStage.Install(host) == null ? PlaceholderScreen.Install(host) : null;
         new SceneObject(KPApplication.ObjectName).AddComponent<KPApplication>();   // carries the sound player
         KPSound2D.PlayBackground(new SoundBaseInfo { Key = "bgm", Name = "BGM_bg001", Volume = 0.6f, FadeInTime = 1f });

@@ -31,6 +31,8 @@ public sealed class RaylibHost : GameHost
     {
         RaylibAudioDevice.Install(this);
         Devices.Set<IGraphicsDevice>(new RaylibGraphicsDevice());
+        RaylibInputDevice.Install(this);
+        RaylibUiRenderer.Install(this);
     }
 
     /// <summary>Colour the frame is cleared to before anything draws.</summary>
