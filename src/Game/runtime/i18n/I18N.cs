@@ -49,6 +49,25 @@ public static class I18N
     /// <summary>Resource path of the bold or the regular font of these texts (the same in both languages).</summary>
     public static string FontPath(bool isBold) => isBold ? "Font/SourceHanSansSC-Bold" : "Font/simhei";
 
+    /// <summary>
+    /// The bold or regular font for these texts. The channel is asked for its language again; when that differs
+    /// from the language the table was read for, the table is read again.
+    /// </summary>
+    public static Font? Font(bool isBold)
+    {
+        EnsureStarted();
+        var lang = KPChannelUtils.GetLanguageByChannel();
+        if (lang != mCurrentLang)
+        {
+            mCurrentLang = lang;
+            Load(DefaultWordsPath);
+        }
+        var path = FontPath(isBold);
+        var font = Resources.Load<Font>(path);
+        if (font == null) Log.Error("Font '" + path + "' is not among the built-in resources.");
+        return font;
+    }
+
     /// <summary>Reads a word list resource into the table (adding and replacing entries), then releases the text.</summary>
     public static void AddDataToDic(string path = DefaultWordsPath)
     {

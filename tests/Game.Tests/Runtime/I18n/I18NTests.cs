@@ -99,6 +99,38 @@ public class I18NTests : IDisposable
         Assert.Equal("Font/simhei", I18N.FontPath(false));
     }
 
+    [Fact]
+    public void The_packaged_fonts_load_as_fonts()
+    {
+        Restart("Chinese", "", packaged: Path.Combine(AppContext.BaseDirectory, "packaged"));
+        var bold = I18N.Font(true);
+        var regular = I18N.Font(false);
+        Assert.NotNull(bold);
+        Assert.NotNull(regular);
+        Assert.NotNull(bold.Data);
+        Assert.Same(bold, I18N.Font(true));
+        Assert.Empty(_log.Of(LogType.Error));
+    }
+
+    [Fact]
+    public void A_missing_font_is_logged()
+    {
+        Assert.Null(I18N.Font(true));
+        Assert.Contains("Font 'Font/SourceHanSansSC-Bold' is not among the built-in resources.", _log.Of(LogType.Error));
+    }
+
+    [Fact]
+    public void Asking_for_a_font_after_the_channel_language_changed_reads_the_table_again()
+    {
+        Assert.Equal("Hello", I18N.Get("greet"));
+        Resources.Store.AddMemory("words.txt", "greet=Hello again|||再次你好");
+        DesktopPlatform.Current.Settings.ChannelLanguage = "chinese";
+        I18N.Font(false);
+        // The table was read again, but the shown language stays as settled.
+        Assert.Equal("Hello again", I18N.Get("greet"));
+        Assert.False(I18N.isChinese);
+    }
+
     [Theory]
     [InlineData("English", "LOADING...")]
     [InlineData("Chinese", "加载中...")]
