@@ -74,3 +74,35 @@ public class ReferenceCheckTests
         Assert.Contains("ResourcesManifest.cfg: bundle 'b': size or CRC of 'b' does not match the manifest", ctx.Errors);
     }
 }
+
+public class AuthoredTreeTests
+{
+    [Theory]
+    [InlineData("templates/A.template", """{ "format": "tintaloo-template", "version": 1, "objects": [ { "name": "A" } ] }""", null)]
+    [InlineData("scenes/S.scene", """{ "format": "tintaloo-scene", "version": 1, "objects": [] }""", null)]
+    [InlineData("templates/B.template", """{ "format": "tintaloo-scene", "version": 1, "objects": [] }""", "content/templates/B.template: \"format\" must be \"tintaloo-template\"")]
+    [InlineData("templates/C.prefab", "{}", "content/templates/C.prefab: files in content/templates/ end in \".template\"")]
+    [InlineData("scenes/D.scene", "{ broken", "content/scenes/D.scene: not valid JSON")]
+    public void Authored_trees_are_copied_once_their_format_fits(string file, string json, string? expected)
+    {
+        using var dir = new TempFolder();
+        dir.Write("content/" + file, json);
+        var ctx = new BuildContext(Path.Combine(dir.Path, "content"), Path.Combine(dir.Path, "out"));
+        new Templates.AuthoredTreeStep().Run(ctx);
+        if (expected == null)
+        {
+            Assert.Empty(ctx.Errors);
+            var target = file.StartsWith("scenes/") ? "Resources/Scenes/" + file["scenes/".Length..] : "Resources/" + file["templates/".Length..];
+            Assert.True(ctx.WasWritten(target), $"{target} not written");
+        }
+        else Assert.StartsWith(expected, Assert.Single(ctx.Errors));
+    }
+
+    [Fact]
+    public void The_receiver_template_loads_with_its_component()
+    {
+        using var host = new Tintaloo.Engine.HeadlessHost(Tintaloo.Engine.HeadlessHost.TempOptions(Path.Combine(AppContext.BaseDirectory, "packaged")));
+        var o = Tintaloo.Engine.Resources.Load<Tintaloo.Engine.Template>("Prefabs/_ZVLibraryEngine_")!.Instantiate()!;
+        Assert.NotNull(o.GetComponent<Tintaloo.Runtime.Bridge.KPApplication>());
+    }
+}
