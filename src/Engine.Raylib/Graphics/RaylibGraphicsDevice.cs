@@ -395,7 +395,22 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         else Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
     }
 
-    private void DrawFullQuad(Texture source, Material? material)
+    public void DrawTexture(RenderTexture target, Rect rect, Texture source, Material? material, bool blend)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || !target.Exists() || !source.Exists()) return;
+        Rlgl.DrawRenderBatchActive();
+        var t = Target(target);
+        Raylib_cs.Raylib.BeginTextureMode(t.Target);
+        // The quad fills the viewport; GL counts viewport rows from the bottom, the rectangle from the top.
+        Rlgl.Viewport((int)MathF.Round(rect.X), (int)MathF.Round(target.Height - rect.YMax),
+            (int)MathF.Round(rect.Width), (int)MathF.Round(rect.Height));
+        DrawFullQuad(source, material, blend);
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private void DrawFullQuad(Texture source, Material? material, bool? blend = null)
     {
         _blitMaterial ??= new Material(Engine.Shader.Find(Engine.Shader.UnlitTexture)!, "Blit");
         var m = material ?? _blitMaterial;
@@ -406,11 +421,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             Rlgl.DisableDepthTest();
             Rlgl.DisableBackfaceCulling();
-            if (material == null) Rlgl.DisableColorBlend();
+            if (blend == true)
+            {
+                // Colour over by alpha; alpha accumulates as coverage, so a stamp never thins what is there.
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            }
+            else if (blend == false || material == null) Rlgl.DisableColorBlend();
             Rlgl.EnableShader(program.Shader.Id);
             var slots = ApplyMaterial(program, m);
             DrawChunks(QuadMesh(), 0);
             UnbindTextures(slots);
+            if (blend == true) Rlgl.SetBlendMode(BlendMode.Alpha);
             RestoreState();
         }
         if (material != null) m.MainTexture = previous;

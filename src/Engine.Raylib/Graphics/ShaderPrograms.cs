@@ -82,7 +82,7 @@ internal sealed class ShaderPrograms : IDisposable
         [Engine.Shader.UnlitTexture] = new(ShaderSources.Unlit, MainOnly, 2, false),
         [Engine.Shader.UnlitTransparent] = new(ShaderSources.Unlit, MainOnly, 2, false),
         [Engine.Shader.UnlitColor] = new(ShaderSources.UnlitColor, [], 2, false),
-        [Engine.Shader.PlainColor] = new(ShaderSources.UnlitColor, [], 0, false),
+        [Engine.Shader.PlainColor] = new(ShaderSources.Unlit, MainOnly, 0, false), // colour times the main texture (white when unset)
         [Engine.Shader.CoverDest] = new(ShaderSources.UnlitColor, [], 0, false),
         [Engine.Shader.DrawTexture] = new(ShaderSources.Unlit, MainOnly, 0, false),
         [Engine.Shader.Sprite] = new(ShaderSources.Unlit, MainOnly, 0, false),

@@ -13,4 +13,8 @@ public static class Graphics
 
     /// <summary>Copies a texture over a render texture (null: the screen), through a material when given.</summary>
     public static void Blit(Texture source, RenderTexture? target, Material? material = null) => Device.Blit(source, target, material);
+
+    /// <summary>Draws a texture into a rectangle of a render texture (pixels, origin top-left, y down); see <see cref="IGraphicsDevice.DrawTexture"/>.</summary>
+    public static void DrawTexture(RenderTexture target, Rect rect, Texture source, Material? material = null, bool blend = true) =>
+        Device.DrawTexture(target, rect, source, material, blend);
 }

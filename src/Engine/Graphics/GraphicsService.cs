@@ -26,6 +26,8 @@ public sealed class GraphicsService : IHostService
         SortingLayer.Reset();
         RenderTexture.Active = null;
         GraphicsResourceLoaders.Install(host.Service<ResourceStore>());
+        // Texture downloads decode into this layer's textures (a test may have put its own decoder in).
+        WebRequest.TextureDecoder ??= static bytes => Texture2D.FromImage(bytes, "Downloaded");
         _hook = host.AddFrameHook(FrameStage.Render, RenderFrame, RenderOrder);
     }
 

@@ -166,14 +166,16 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         return result;
     }
 
+    private Color32[]? SourcePixels(Texture source) => source switch
+    {
+        Texture2D t when t.PixelData != null => t.PixelData,
+        RenderTexture rt => TargetBuffer(rt).Pixels,
+        _ => DevicePixels(source),
+    };
+
     public void Blit(Texture source, RenderTexture? target, Material? material)
     {
-        Color32[]? src = source switch
-        {
-            Texture2D t when t.PixelData != null => t.PixelData,
-            RenderTexture rt => TargetBuffer(rt).Pixels,
-            _ => DevicePixels(source),
-        };
+        var src = SourcePixels(source);
         if (src == null) return;
         var tint = (Color32)(material?.Color ?? Color.White);
         var (dst, w, h) = TargetBuffer(target);
@@ -187,5 +189,39 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
                 dst[y * w + x] = material == null ? p : (Color32)((Color)p * (Color)tint);
             }
         }
+    }
+
+    /// <summary>Nearest-texel drawing of the source over the pixels whose centres lie inside the rectangle.</summary>
+    public void DrawTexture(RenderTexture target, Rect rect, Texture source, Material? material, bool blend)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || !source.Exists()) return;
+        var src = SourcePixels(source);
+        if (src == null) return;
+        var tint = material?.Color ?? Color.White;
+        var (dst, w, h) = TargetBuffer(target);
+        var x0 = Math.Max(0, (int)MathF.Ceiling(rect.X - 0.5f));
+        var x1 = Math.Min(w, (int)MathF.Ceiling(rect.XMax - 0.5f));
+        var y0 = Math.Max(0, (int)MathF.Ceiling(rect.Y - 0.5f));
+        var y1 = Math.Min(h, (int)MathF.Ceiling(rect.YMax - 0.5f));
+        for (var yTop = y0; yTop < y1; yTop++)
+        {
+            // Rows run bottom first in both buffers; the rectangle's y runs down from the top.
+            var v = (yTop + 0.5f - rect.Y) / rect.Height;
+            var sy = Math.Clamp((int)((1f - v) * source.Height), 0, source.Height - 1);
+            var row = (h - 1 - yTop) * w;
+            for (var x = x0; x < x1; x++)
+            {
+                var u = (x + 0.5f - rect.X) / rect.Width;
+                var sx = Math.Clamp((int)(u * source.Width), 0, source.Width - 1);
+                var c = (Color)src[sy * source.Width + sx] * tint;
+                dst[row + x] = blend ? Over(c, dst[row + x]) : c;
+            }
+        }
+    }
+
+    private static Color32 Over(Color src, Color dst)
+    {
+        var a = Math.Clamp(src.A, 0f, 1f);
+        return new Color(src.R * a + dst.R * (1 - a), src.G * a + dst.G * (1 - a), src.B * a + dst.B * (1 - a), a + dst.A * (1 - a));
     }
 }

@@ -29,6 +29,13 @@ public interface IGraphicsDevice
 
     /// <summary>Copies a texture over the whole target (null: the screen), through a material's shader when given.</summary>
     void Blit(Texture source, RenderTexture? target, Material? material);
+
+    /// <summary>
+    /// Draws a texture into a rectangle of a render texture, in the target's pixels with the origin at its top-left
+    /// corner and y running down (parts outside the target are cut off), tinted by the material's colour. With
+    /// <paramref name="blend"/> the picture goes over what is there by its alpha; without, it replaces it.
+    /// </summary>
+    void DrawTexture(RenderTexture target, Rect rect, Texture source, Material? material, bool blend);
 }
 
 /// <summary>One mesh part to draw: a sub-mesh of a mesh with a material and a local-to-world matrix.</summary>
