@@ -8,6 +8,7 @@ cd "$(dirname "$0")"
 
 need_pkgs=()
 if [ -z "${DISPLAY:-}" ] && ! command -v Xvfb >/dev/null 2>&1; then need_pkgs+=(xvfb xauth); fi
+if ! command -v xdotool >/dev/null 2>&1; then need_pkgs+=(xdotool); fi
 # The content build packages a Latin+CJK font from this package (see README).
 if [ ! -e /usr/share/fonts/truetype/wqy/wqy-microhei.ttc ] && [ ! -e /usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc ]; then need_pkgs+=(fonts-wqy-microhei); fi
 if [ ${#need_pkgs[@]} -gt 0 ]; then

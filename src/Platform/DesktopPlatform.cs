@@ -23,7 +23,7 @@ public sealed class DesktopPlatform : IHostService
     private readonly Queue<PlatformOverlay> _waiting = new();
     private GameHost _host = null!;
     private IDisposable? _tick;
-    private SceneObject? _relayObject;
+    private SceneObject? _sideObject;
     private PlatformSettings? _settings;
     private string? _deviceId;
     private InternetReachability _probed;
@@ -54,6 +54,18 @@ public sealed class DesktopPlatform : IHostService
     /// <summary>Raised when an overlay starts showing (the window draws it).</summary>
     public event Action<PlatformOverlay>? OverlayShown;
 
+    /// <summary>Draws the overlays in the window (and lets tests press their buttons).</summary>
+    internal PlatformOverlayView View { get; private set; } = null!;
+
+    /// <summary>The centre of a button of the overlay now showing, in screen pixels from the bottom left.</summary>
+    public bool TryGetButtonCentre(string name, out System.Numerics.Vector2 screen)
+    {
+        screen = default;
+        if (!View.Buttons.TryGetValue(name, out var button) || button.Transform is not RectTransform rt) return false;
+        screen = rt.WorldRect.Center;
+        return true;
+    }
+
     public InternetReachability Reachability
     {
         get
@@ -73,9 +85,11 @@ public sealed class DesktopPlatform : IHostService
     {
         _host = host;
         _tick = host.AddFrameHook(FrameStage.EarlyUpdate, Tick);
-        _relayObject = new SceneObject("[PlatformSide]");
-        _relayObject.AddComponent<PlatformLifecycleRelay>();
-        SceneObject.DontDestroyOnLoad(_relayObject);
+        _sideObject = new SceneObject("[PlatformSide]", new RectTransform());
+        SceneObject.DontDestroyOnLoad(_sideObject);
+        _sideObject.AddComponent<PlatformLifecycleRelay>();
+        View = _sideObject.AddComponent<PlatformOverlayView>();
+        View.Bind(this);
     }
 
     public void Dispose()
