@@ -18,7 +18,7 @@ internal static class QuitDialogCheck
     public static int Run(RaylibHost host, string folder)
     {
         new SceneObject("Receiver").AddComponent<KPApplication>();
-        new SceneObject("BackKeyPage").AddComponent<BackKeyPage>();
+        BackKeyPage.Build();
         var platform = DesktopPlatform.Current;
         var confirmed = false;
         ZVNative.Instance.OnUserConfirmQuit = () =>
@@ -57,6 +57,26 @@ internal static class QuitDialogCheck
     /// <summary>Turns a released Back (Escape) or Menu key into the platform's quit confirmation.</summary>
     private sealed class BackKeyPage : Component
     {
+        /// <summary>A page-sized canvas: a plain background and a line saying what the page is for.</summary>
+        public static void Build()
+        {
+            var page = new SceneObject("BackKeyPage", new RectTransform());
+            page.AddComponent<Canvas>();
+            var scaler = page.AddComponent<CanvasScaler>();
+            scaler.MatchWidthOrHeight = 0.5f;
+            page.AddComponent<Image>().Color = new Color(0.85f, 0.95f, 0.9f);
+            var label = new SceneObject("Hint", new RectTransform());
+            label.Transform.SetParent(page.Transform, false);
+            var rt = (RectTransform)label.Transform;
+            rt.SizeDelta = new System.Numerics.Vector2(1000, 200);
+            var text = label.AddComponent<Text>();
+            text.Content = "Press Back to leave";
+            text.FontSize = 64;
+            text.Alignment = TextAnchor.MiddleCenter;
+            text.Color = new Color(0.3f, 0.15f, 0.35f);
+            page.AddComponent<BackKeyPage>();
+        }
+
         protected override void Update()
         {
             if (Input.GetKeyUp(KeyCode.Escape) || Input.GetKeyUp(KeyCode.Menu))
