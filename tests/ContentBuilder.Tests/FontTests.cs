@@ -32,4 +32,15 @@ public class FontTests
         }
         Assert.True(Directory.Exists(fonts));
     }
+
+    [Fact]
+    public void A_machine_without_the_font_gets_a_build_error_naming_the_package()
+    {
+        using var dir = new TempFolder();
+        var ctx = new BuildContext(Path.Combine(dir.Path, "content"), Path.Combine(dir.Path, "out"));
+        new FontStep(new[] { new FontSource(Path.Combine(dir.Path, "none.ttc"), "Nothing") }).Run(ctx);
+        var error = Assert.Single(ctx.Errors);
+        Assert.Contains("apt-get install fonts-wqy-microhei", error);
+        Assert.Empty(ctx.WrittenPaths);
+    }
 }

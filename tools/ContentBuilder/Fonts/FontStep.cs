@@ -23,16 +23,22 @@ public sealed class FontStep : IBuildStep
         ("Font/simhei.ttf", false),
     };
 
+    private readonly IReadOnlyList<FontSource> _candidates;
+
+    public FontStep() : this(Candidates) { }
+
+    internal FontStep(IReadOnlyList<FontSource> candidates) => _candidates = candidates;
+
     public string Name => "fonts";
     public int Order => 100;
 
     public void Run(BuildContext context)
     {
-        var source = Candidates.FirstOrDefault(c => File.Exists(c.BoldPath) && File.Exists(c.RegularPath));
+        var source = _candidates.FirstOrDefault(c => File.Exists(c.BoldPath) && File.Exists(c.RegularPath));
         if (source == null)
         {
             context.Error($"no CJK font found on this machine: install the Debian package {PackageName} " +
-                          $"(sudo apt-get install {PackageName}); looked for {string.Join(", ", Candidates.Select(c => c.BoldPath))}");
+                          $"(sudo apt-get install {PackageName}); looked for {string.Join(", ", _candidates.Select(c => c.BoldPath))}");
             return;
         }
         foreach (var (resource, bold) in Outputs)
