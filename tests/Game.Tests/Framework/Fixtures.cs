@@ -79,18 +79,19 @@ internal sealed class StepLoader : ILoader
 internal class Recorder<T> : Controller<T> where T : Recorder<T>, new()
 {
     public List<string> Log { get; set; } = new();
+    public string Prefix { get; set; } = "";
     public bool IsLoadedNow => _isLoaded;
 
-    protected override void WillLoad() => Log.Add(nameof(WillLoad));
-    protected override void Initialize() => Log.Add(nameof(Initialize));
-    protected override void DidLoad() => Log.Add(nameof(DidLoad));
-    protected override void WillAppear() => Log.Add(nameof(WillAppear));
-    protected override void DidAppear() => Log.Add(nameof(DidAppear));
-    protected override void WillDisappear() => Log.Add(nameof(WillDisappear));
-    protected override void DidDisappear() => Log.Add(nameof(DidDisappear));
-    protected override void WillUnload() => Log.Add(nameof(WillUnload));
-    protected override void Deinitialize() => Log.Add(nameof(Deinitialize));
-    protected override void DidUnload() => Log.Add(nameof(DidUnload));
+    protected override void WillLoad() => Log.Add(Prefix + nameof(WillLoad));
+    protected override void Initialize() => Log.Add(Prefix + nameof(Initialize));
+    protected override void DidLoad() => Log.Add(Prefix + nameof(DidLoad));
+    protected override void WillAppear() => Log.Add(Prefix + nameof(WillAppear));
+    protected override void DidAppear() => Log.Add(Prefix + nameof(DidAppear));
+    protected override void WillDisappear() => Log.Add(Prefix + nameof(WillDisappear));
+    protected override void DidDisappear() => Log.Add(Prefix + nameof(DidDisappear));
+    protected override void WillUnload() => Log.Add(Prefix + nameof(WillUnload));
+    protected override void Deinitialize() => Log.Add(Prefix + nameof(Deinitialize));
+    protected override void DidUnload() => Log.Add(Prefix + nameof(DidUnload));
 }
 
 internal sealed class Probe : Recorder<Probe> { }
