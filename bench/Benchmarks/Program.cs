@@ -9,6 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         ObjectModelFrame(10_000);
+        UiBenchmarks.Run();
         AudioMixFrame(16);
         ContentBenchmarks.Run();
         ConfigTableLoad.Run(1500);

@@ -93,21 +93,15 @@ public abstract partial class Tween
 
     private static Tween RotateImpl(Transform t, Func<Vector3> get, Action<Vector3> set, Vector3 to, float duration, RotateMode mode)
     {
-        // The start is read when the tween begins; the end is adjusted there so each angle takes the chosen way.
+        // The start is read when the tween begins; the end is adjusted then so each angle takes the chosen way.
         var tw = To(get, set, to, duration);
         tw.SetTarget(t);
-        var target = to;
-        tw.OnStart(() =>
+        tw.EndFromStart = mode switch
         {
-            var start = tw.StartValue;
-            Vector3 end = mode switch
-            {
-                RotateMode.Additive => start + target,
-                RotateMode.FastBeyond360 => target,
-                _ => start + new Vector3(Shortest(start.X, target.X), Shortest(start.Y, target.Y), Shortest(start.Z, target.Z)),
-            };
-            tw.ChangeEndValue(end);
-        });
+            RotateMode.Additive => static (start, end) => start + end,
+            RotateMode.FastBeyond360 => null,
+            _ => static (start, end) => start + new Vector3(Shortest(start.X, end.X), Shortest(start.Y, end.Y), Shortest(start.Z, end.Z)),
+        };
         return tw;
     }
 

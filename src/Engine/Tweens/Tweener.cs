@@ -13,6 +13,9 @@ public sealed class Tweener<T> : Tween
     private bool _hasFrom;
     private bool _relative;
 
+    /// <summary>Works the end out from the start when the tween begins (rotations choosing their way round).</summary>
+    internal Func<T, T, T>? EndFromStart;
+
     /// <summary>Extra change laid over the eased value (shakes and punches), by linear progress; zero at both ends.</summary>
     internal Func<float, T>? Offset;
 
@@ -49,6 +52,7 @@ public sealed class Tweener<T> : Tween
     {
         _start = _hasFrom ? _from! : _getter();
         if (_relative) _end = _add!(_start, _end);
+        if (EndFromStart != null) _end = EndFromStart(_start, _end);
     }
 
     protected override void Apply(float eased, float linear, int increment)

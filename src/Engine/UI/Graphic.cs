@@ -15,6 +15,9 @@ public abstract class Graphic : Component
 
     public RectTransform? RectTransform => Transform as RectTransform;
 
+    /// <summary>A colour multiplied in when drawn (a selectable's state tint).</summary>
+    internal Color TintColor = Color.White;
+
     /// <summary>The canvas this graphic is drawn on (the nearest one above it).</summary>
     public Canvas? Canvas
     {

@@ -19,7 +19,6 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     protected bool IsPointerInside { get; private set; }
     protected bool IsPointerDown { get; private set; }
     protected bool HasSelection { get; private set; }
-    private Color? _baseColor;
 
     /// <summary>Interactable here and under every canvas group above.</summary>
     public bool IsInteractable() => Interactable && CanvasGroup.Effective(Transform).Interactable;
@@ -33,11 +32,10 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     private void ApplyTint()
     {
-        if (Transition != SelectableTransition.ColorTint || TargetGraphic == null) return;
-        _baseColor ??= TargetGraphic.Color;
-        var tint = !IsInteractable() ? DisabledColor : IsPointerDown ? PressedColor : IsPointerInside ? HighlightedColor : NormalColor;
-        var b = _baseColor.Value;
-        TargetGraphic.Color = new Color(b.R * tint.R, b.G * tint.G, b.B * tint.B, TargetGraphic.Color.A);
+        if (TargetGraphic == null) return;
+        // The tint multiplies the graphic's own colour when drawn, so code and tweens keep owning that colour.
+        TargetGraphic.TintColor = Transition != SelectableTransition.ColorTint ? Color.White
+            : !IsInteractable() ? DisabledColor : IsPointerDown ? PressedColor : IsPointerInside ? HighlightedColor : NormalColor;
     }
 
     public virtual void OnPointerDown(PointerEventData eventData)

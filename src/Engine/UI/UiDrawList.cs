@@ -53,6 +53,8 @@ public sealed class UiDrawList
     /// <summary>Adds a graphic's mesh, transformed to the screen, merging with the previous run where it can.</summary>
     internal void Add(Graphic source, UiMeshBuilder mesh, in Matrix4x4 toScreen, float alpha, bool clipped, Rect clip, Texture texture)
     {
+        var tint = source.TintColor;
+        var tinted = tint != Color.White;
         if (mesh.VertexCount > 0)
         {
             var start = VertexCount;
@@ -61,6 +63,7 @@ public sealed class UiDrawList
             {
                 var p = Vector2.Transform(v.Position, toScreen);
                 var c = v.Color;
+                if (tinted) c = Tint(c, tint);
                 if (alpha < 1f) c = c with { A = (byte)(c.A * alpha) };
                 _vertices[VertexCount++] = new UiVertex(p, v.Uv, c);
             }
@@ -80,6 +83,7 @@ public sealed class UiDrawList
             {
                 var copy = g;
                 copy.Position = Vector2.Transform(g.Position, toScreen);
+                if (tinted) copy.Color = Tint(copy.Color, tint);
                 if (alpha < 1f) copy.Color = copy.Color with { A = (byte)(copy.Color.A * alpha) };
                 _glyphs[GlyphCount++] = copy;
             }
@@ -88,6 +92,9 @@ public sealed class UiDrawList
             Push(new UiDrawCommand { Kind = UiDrawKind.Glyphs, Font = mesh.Font, Start = start, Count = mesh.GlyphCount, Clipped = clipped, Clip = clip, Right = right, Up = up, Source = source });
         }
     }
+
+    private static Color32 Tint(Color32 c, Color t) =>
+        new((byte)(c.R * t.R), (byte)(c.G * t.G), (byte)(c.B * t.B), (byte)(c.A * Math.Clamp(t.A, 0f, 1f)));
 
     private ref UiDrawCommand LastCommand() => ref _commands[Math.Max(0, CommandCount - 1)];
 

@@ -240,8 +240,14 @@ public sealed class UiSystem : IHostService
         return _castScratch.Count > 0 ? _castScratch[0].SceneObject : null;
     }
 
-    /// <summary>Builds the draw list for this frame.</summary>
+    /// <summary>Lays out and builds the draw list now (drawing does this once a frame after the last changes).</summary>
     public void BuildDrawList()
+    {
+        Refresh();
+        FillDrawList();
+    }
+
+    private void FillDrawList()
     {
         EnsureCollected();
         DrawList.Clear();
@@ -265,7 +271,7 @@ public sealed class UiSystem : IHostService
 
     private void Render()
     {
-        BuildDrawList();
+        FillDrawList();
         _host?.Devices.Find<IUiRenderDevice>()?.Draw(DrawList);
     }
 
