@@ -97,3 +97,53 @@ public class BundleTests
     public void A_zip_entry_is_the_asset_path_with_the_built_files_extension(string manifestPath, string built, string entry) =>
         Assert.Equal(entry, BundleStep.EntryName(manifestPath, built));
 }
+
+/// <summary>The engine opens the packaged bundles and loads their assets by the paths the manifest lists.</summary>
+public class PackagedBundleLoadTests : IDisposable
+{
+    private static readonly string Packaged = Path.Combine(AppContext.BaseDirectory, "packaged");
+    private readonly Tintaloo.Engine.HeadlessHost _host = new(Tintaloo.Engine.HeadlessHost.TempOptions(Packaged));
+    private readonly ResourcesManifest _manifest;
+
+    public PackagedBundleLoadTests()
+    {
+        _host.Service<Tintaloo.Engine.GraphicsService>();
+        Tintaloo.Engine.AudioSystem.Install(_host);
+        _manifest = ResourcesManifest.FromJson(File.ReadAllText(Path.Combine(Packaged, "Resources", ResourcesManifest.ResourceName)), "manifest")!;
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private byte[] BundleBytes(string name) =>
+        File.ReadAllBytes(Path.Combine(Directory.GetDirectories(Path.Combine(Packaged, "AssetBundle")).Single(), _manifest.GetAssetBundleInfo(name)!.fileName));
+
+    [Fact]
+    public void Every_listed_asset_of_every_bundle_is_found_by_its_manifest_path()
+    {
+        foreach (var info in _manifest.assetBundleInfos!)
+        {
+            var bundle = Tintaloo.Engine.AssetBundle.LoadFromMemory(BundleBytes(info.assetBundleName), info.crc, info.assetBundleName);
+            Assert.NotNull(bundle);
+            foreach (var asset in info.assets) Assert.True(bundle!.Contains(asset), $"{info.assetBundleName} lacks {asset}");
+            bundle!.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void Textures_travel_with_their_sprite_sidecar_and_sounds_load_from_a_bundle()
+    {
+        var ui = Tintaloo.Engine.AssetBundle.LoadFromMemory(BundleBytes("ui"), _manifest.GetAssetBundleCRC("ui"), "ui")!;
+        Assert.NotNull(ui.LoadAsset<Tintaloo.Engine.Texture2D>("assets/res/ui/common/button_pink"));
+        Assert.NotNull(ui.LoadAsset<Tintaloo.Engine.Texture2D>("assets/res/en/ui/common/badge_new"));
+        Assert.Contains("assets/res/ui/common/button_pink.sprite.json", ui.GetAllAssetNames());
+        var sounds = Tintaloo.Engine.AssetBundle.LoadFromMemory(BundleBytes("sounds"), _manifest.GetAssetBundleCRC("sounds"), "sounds")!;
+        Assert.True(sounds.LoadAsset<Tintaloo.Engine.AudioClip>("assets/res/audio/button")!.Length > 0);
+    }
+
+    [Fact]
+    public void A_bundle_read_with_a_crc_other_than_its_manifest_record_is_refused()
+    {
+        var info = _manifest.GetAssetBundleInfo("sounds")!;
+        Assert.Null(Tintaloo.Engine.AssetBundle.LoadFromMemory(BundleBytes("sounds"), info.crc ^ 1, "sounds"));
+    }
+}
