@@ -13,6 +13,7 @@ public static class Program
         AudioMixFrame(16);
         ContentBenchmarks.Run();
         ConfigTableLoad.Run(1500);
+        FrameworkBenchmarks.Run();
         return 0;
     }
 

@@ -48,12 +48,14 @@ public static class ControlManager
     /// <summary>Number of registry entries, dead ones included (they go only at a purge).</summary>
     internal static int EntryCount { get { NewRunCheck(); return _controls.Count; } }
 
+    // Pages ask every frame, so these walk the registry itself rather than a copy.
     public static bool isLocked
     {
         get
         {
-            foreach (var c in controls)
-                if (c.isLocked) return true;
+            NewRunCheck();
+            foreach (var weak in _controls)
+                if (TryLive(weak, out var c) && c.isLocked) return true;
             return false;
         }
     }
@@ -61,8 +63,10 @@ public static class ControlManager
     /// <summary>False while any participant is locked (the target included) or another one has taken control.</summary>
     public static bool IsCanControl(IControl? target)
     {
-        foreach (var c in controls)
+        NewRunCheck();
+        foreach (var weak in _controls)
         {
+            if (!TryLive(weak, out var c)) continue;
             if (c.isLocked) return false;
             if (c.isControlled && !ReferenceEquals(c, target)) return false;
         }
