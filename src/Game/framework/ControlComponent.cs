@@ -2,7 +2,7 @@ using Tintaloo.Engine;
 
 namespace Tintaloo.Framework;
 
-/// <summary>A component that takes part in the global input lock; it registers itself when it wakes.</summary>
+/// <summary>A component that takes part in the global input lock; it registers itself when it wakes (a subclass overriding Awake calls the base).</summary>
 public class ControlComponent : Component, IControl
 {
     private bool _isControlled;

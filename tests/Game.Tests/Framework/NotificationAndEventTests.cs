@@ -102,4 +102,17 @@ public class NotificationAndEventTests : IDisposable
         Assert.Equal(90, GameObjectAdaptableEventShortcuts.EntryCount);
         Assert.Same(keptClick, kept.GetEvent(InteractionType.OnClick));
     }
+
+    [Fact]
+    public void A_destroyed_object_gets_a_fresh_event_instead_of_its_old_subscribers()
+    {
+        var button = new SceneObject("Button");
+        var old = button.GetEvent(InteractionType.OnClick);
+        old.call = _ => { };
+        EngineObject.Destroy(button);
+        _host.RunFrames(1);
+        var fresh = button.GetEvent(InteractionType.OnClick);
+        Assert.NotSame(old, fresh);
+        Assert.Null(fresh.call);
+    }
 }
