@@ -2,7 +2,7 @@ using Tintaloo.Engine;
 
 namespace Tintaloo.Runtime.Base;
 
-/// <summary>The core library's own launcher: an empty component that games replace with their own.</summary>
+/// <summary>The core library's empty launcher component; nothing adds it.</summary>
 public sealed class CoreLauncher : Component
 {
 }
