@@ -75,7 +75,8 @@ public static class DollMeshBuilder
             {
                 var u = (float)j / segments;
                 var phi = u * 2 * MathF.PI;
-                var dir = new Vector3(MathF.Sin(theta) * MathF.Sin(phi), MathF.Cos(theta), -MathF.Sin(theta) * MathF.Cos(phi));
+                // u = 0.5 faces the front (-z), so the middle of a part's cell is what the camera sees.
+                var dir = new Vector3(MathF.Sin(theta) * MathF.Sin(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Cos(phi));
                 var local = dir * radii;
                 var normal = Vector3.Normalize(dir / radii);
                 positions.Add(Vector3.Transform(local, turn) + center);

@@ -26,6 +26,18 @@ public sealed class PartRecipe
     /// <summary>Pattern in the albedo cell: none, dots, stripes, hearts.</summary>
     public string pattern { get; set; } = "none";
     public List<BlobRecipe> blobs { get; set; } = new();
+    /// <summary>Marks painted into the part's albedo cell, placed in the cell's 0..1 space (u 0.5 faces the front, v 0 is the top).</summary>
+    public List<MarkRecipe> marks { get; set; } = new();
+}
+
+/// <summary>A painted mark: a "smile" or a "dot", its centre, its width (a fraction of the cell) and colour.</summary>
+public sealed class MarkRecipe
+{
+    public string kind { get; set; } = "dot";
+    public float u { get; set; } = 0.5f;
+    public float v { get; set; } = 0.5f;
+    public float size { get; set; } = 0.08f;
+    public string color { get; set; } = "#3A2A40";
 }
 
 /// <summary>An ellipsoid: centre, radii, a turn about the z axis in degrees, and an optional mirror copy at -x.</summary>

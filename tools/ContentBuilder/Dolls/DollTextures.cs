@@ -41,9 +41,34 @@ public static class DollTextures
                 default:
                     throw new FormatException($"part '{part.name}': unknown pattern '{part.pattern}'");
             }
+            foreach (var m in part.marks) Mark(canvas, rect, m, part.name);
         }
         canvas.Flush();
         return bitmap;
+    }
+
+    private static void Mark(SKCanvas canvas, SKRect cell, MarkRecipe m, string partName)
+    {
+        // The same padding the mesh keeps inside each cell, so u and v land where the UVs put them.
+        var pad = cell.Width * 0.03f;
+        var x = cell.Left + pad + m.u * (cell.Width - 2 * pad);
+        var y = cell.Top + pad + m.v * (cell.Height - 2 * pad);
+        var w = m.size * cell.Width;
+        using var paint = new SKPaint { IsAntialias = true, Color = Parse(m.color) };
+        switch (m.kind)
+        {
+            case "dot":
+                canvas.DrawOval(x, y, w / 2, w / 2, paint);
+                break;
+            case "smile":
+                paint.Style = SKPaintStyle.Stroke;
+                paint.StrokeWidth = w * 0.18f;
+                paint.StrokeCap = SKStrokeCap.Round;
+                canvas.DrawArc(new SKRect(x - w / 2, y - w / 2, x + w / 2, y + w / 4), 20, 140, false, paint);
+                break;
+            default:
+                throw new FormatException($"part '{partName}': unknown mark '{m.kind}'");
+        }
     }
 
     /// <summary>Flat normals with shallow round dimples, so lighting shows the surface is soft.</summary>
