@@ -1,0 +1,296 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Tintaloo.Engine;
+using Tintaloo.Runtime.Base;
+using Tintaloo.Runtime.Bridge;
+
+namespace Tintaloo.Runtime.DynamicImage;
+
+/// <summary>
+/// One texture per image path and write mode for every <see cref="DynamicAsset"/>, with the reference keys of its
+/// holders. Once a second it visits the cached textures, one per frame, and releases those nobody holds; after a
+/// pass that released any, it unloads the engine's unused assets and collects garbage, each only in a frame the
+/// native receiver does not report busy. It loads nothing itself: the program installs a load function.
+/// </summary>
+public sealed partial class DynamicAssetManager : MonoSingleton<DynamicAssetManager>
+{
+    private static readonly WaitForSeconds oneSecond = G.OneSecond;
+    private static RunScope s_run;
+    private static DynamicAssetManager? s_live;
+    private static Func<string, bool, bool, Texture2D?>? s_loadTextureFromBytes;
+    private static Func<string, Texture2D?>? s_loadTexture;
+    private static Func<string, byte[]?>? s_loadTextureBytes;
+    private static Func<DynamicAssetData?, string, Sprite?>? s_createSprite;
+    private static Func<string, DynamicAssetData?>? s_loadDynamicAssetData;
+    private static Sprite? m_TransparentSprite;
+
+    /// <summary>Log the status text before every sweep.</summary>
+    public bool logDetails;
+    /// <summary>After a sweep that released textures, unload the engine's assets that nothing uses any more.</summary>
+    public bool isAutoCallEngineReleaseEnabled = true;
+    /// <summary>After such a sweep, collect garbage.</summary>
+    public bool isAutoCallSystemGC = true;
+    /// <summary>A texture was released during the current sweep.</summary>
+    public bool isAnyDisposed;
+
+    private readonly Dictionary<string, TextureInfo> mCached = new(StringComparer.Ordinal);
+    private bool _sweepPending;
+
+    /// <summary>The engine-wide unload and the collection, replaceable so their timing can be watched.</summary>
+    internal Func<AsyncOperation> unloadUnusedAssets = Resources.UnloadUnusedAssets;
+    internal Action collectGarbage = static () => GC.Collect();
+
+    // The load functions belong to one run of the game: a new host starts with none installed.
+
+    /// <summary>(path, not readable, has alpha) → texture.</summary>
+    public static Func<string, bool, bool, Texture2D?>? LoadTextureFromBytesDelegate { get { Run(); return s_loadTextureFromBytes; } set { Run(); s_loadTextureFromBytes = value; } }
+
+    /// <summary>path → texture. The game installs this one.</summary>
+    public static Func<string, Texture2D?>? LoadTextureDelegate { get { Run(); return s_loadTexture; } set { Run(); s_loadTexture = value; } }
+
+    /// <summary>path → bytes of an encoded image.</summary>
+    public static Func<string, byte[]?>? LoadTextureBytesDelegate { get { Run(); return s_loadTextureBytes; } set { Run(); s_loadTextureBytes = value; } }
+
+    /// <summary>Replaces the sprite making of <see cref="DynamicAsset.CreateSprite"/> when set.</summary>
+    public static Func<DynamicAssetData?, string, Sprite?>? CreateSpriteDelegate { get { Run(); return s_createSprite; } set { Run(); s_createSprite = value; } }
+
+    /// <summary>path → layout asset, for <see cref="DynamicAsset.LoadTexture(string, string)"/>.</summary>
+    public static Func<string, DynamicAssetData?>? LoadDynamicAssetDataDelegate { get { Run(); return s_loadDynamicAssetData; } set { Run(); s_loadDynamicAssetData = value; } }
+
+    /// <summary>The live manager, without making one (for components giving references back while the run ends).</summary>
+    internal static DynamicAssetManager? Existing
+    {
+        get
+        {
+            Run();
+            return s_live.Exists() ? s_live : null;
+        }
+    }
+
+    private static void Run()
+    {
+        if (!s_run.IsNewRun()) return;
+        s_live = null;
+        s_loadTextureFromBytes = null;
+        s_loadTexture = null;
+        s_loadTextureBytes = null;
+        s_createSprite = null;
+        s_loadDynamicAssetData = null;
+        m_TransparentSprite = null;
+    }
+
+    /// <summary>The cache entries by key (path, "_", "True" or "False").</summary>
+    public IReadOnlyDictionary<string, TextureInfo> Cached => mCached;
+
+    public static string CacheKey(string path, bool writable) => path + "_" + (writable ? "True" : "False");
+
+    protected override void Init()
+    {
+        Run();
+        s_live = this;
+        DynamicAssetData.EnsureLoadable();
+        _sweepPending = true;
+    }
+
+    protected override void OnEnable()
+    {
+        // The sweep starts once, as soon as the manager is live; once it has ended it stays ended.
+        if (!_sweepPending) return;
+        _sweepPending = false;
+        StartTask(Sweep());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(s_live, this)) s_live = null;
+        base.OnDestroy();
+    }
+
+    /// <summary>
+    /// The texture at a path in a write mode, taken under a reference key: the cached one, else loaded by the
+    /// first load function installed. Null when none is installed or the load fails (logged); a new key is then
+    /// not cached. <paramref name="forceLoad"/> has no effect.
+    /// </summary>
+    public Texture2D? GetTexture(string path, bool textureWritable, string referenceKey, bool hasAlpha, bool forceLoad)
+    {
+        try
+        {
+            return Take(path, textureWritable, referenceKey, hasAlpha);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Load Faild:" + path + "\n" + e.Message + "\n" + e.StackTrace);
+            return null;
+        }
+    }
+
+    private Texture2D? Take(string path, bool writable, string referenceKey, bool hasAlpha)
+    {
+        var fromBytes = LoadTextureFromBytesDelegate;
+        var fromPath = LoadTextureDelegate;
+        var bytesOf = LoadTextureBytesDelegate;
+        if (fromBytes == null && fromPath == null && bytesOf == null) throw new InvalidOperationException("Load Texture Delegate not set yet!");
+
+        var key = CacheKey(path, writable);
+        if (mCached.TryGetValue(key, out var info) && info.texture != null && !info.texture.Exists()) info.texture = null;
+        if (info?.texture != null)
+        {
+            info.AddReference(referenceKey);
+            if (info.texture.Width > 2) return info.texture;
+        }
+        info ??= new TextureInfo(this, path, writable);
+        info.AddReference(referenceKey);
+
+        if (fromBytes != null)
+        {
+            if (info.texture == null)
+            {
+                var loaded = fromBytes(path, !writable, hasAlpha);
+                if (loaded == null) return Failed(path);
+                loaded.Name = LastPart(path);
+                loaded.WrapMode = TextureWrapMode.Clamp;
+                info.texture = loaded;
+            }
+        }
+        else if (fromPath != null)
+        {
+            if (info.texture == null)
+            {
+                var loaded = fromPath(path);
+                if (loaded == null) return Failed(path);
+                info.texture = loaded;
+            }
+        }
+        else
+        {
+            var bytes = bytesOf!(path);
+            var texture = info.texture ?? new Texture2D(2, 2, hasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24, false);
+            if (bytes != null) texture.LoadImage(bytes, !writable);
+            texture.Name = LastPart(path);
+            texture.WrapMode = TextureWrapMode.Clamp;
+            info.texture = texture;
+        }
+        mCached[key] = info;
+        return info.texture;
+    }
+
+    private static Texture2D? Failed(string path)
+    {
+        Log.Error("load failed: " + path);
+        return null;
+    }
+
+    private static string LastPart(string path)
+    {
+        var slash = path.LastIndexOf('/');
+        return slash < 0 ? path : path[(slash + 1)..];
+    }
+
+    /// <summary>Gives a reference back; the texture itself goes later, in the sweep.</summary>
+    public void RemoveTexture(string path, bool textureWritable, string referenceKey, bool logInfo)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        var key = CacheKey(path, textureWritable);
+        if (mCached.TryGetValue(key, out var info)) info.RemoveReference(referenceKey);
+        else if (logInfo) Log.Warning("not find: " + key);
+    }
+
+    private IEnumerator Sweep()
+    {
+        while (true)
+        {
+            if (!IsActiveAndEnabled) yield break;
+            if (logDetails) Log.Info(LogStatusInfo());
+            yield return oneSecond;
+            var keys = mCached.Keys.ToList();
+            isAnyDisposed = false;
+            foreach (var key in keys)
+            {
+                var info = mCached[key];
+                if (info.texture == null) continue;
+                yield return info.Dispose();
+            }
+            if (!isAnyDisposed) continue;
+            if (isAutoCallEngineReleaseEnabled && !NativeBusy) yield return unloadUnusedAssets();
+            yield return null;
+            if (isAutoCallSystemGC && !NativeBusy) collectGarbage();
+        }
+    }
+
+    /// <summary>The native receiver reports the frame busy (no receiver: never busy).</summary>
+    private static bool NativeBusy => KPApplication.AppInstance is { } app && app.Exists() && app.Busy;
+
+    /// <summary>
+    /// The page switch's release: every cached texture that nobody holds, or only the empty key holds, is let go
+    /// one frame later unless a reference was taken in between. The task ends once these releases have run.
+    /// </summary>
+    public StepTask UnloadAllUnreferencedTextures() => StartTask(ReleaseUnreferenced());
+
+    private IEnumerator ReleaseUnreferenced()
+    {
+        var free = new List<TextureInfo>();
+        foreach (var key in mCached.Keys.ToList())
+        {
+            var info = mCached[key];
+            if (info.texture == null) continue;
+            var refs = info.referenceTag;
+            if (refs.Count == 0 || (refs.Count == 1 && refs[0].Length == 0))
+            {
+                refs.Clear();
+                free.Add(info);
+            }
+        }
+        yield return null;
+        foreach (var info in free) info.Dispose(false);
+    }
+
+    /// <summary>Unloads the engine's unused assets, waits for that, then collects garbage.</summary>
+    public StepTask DisposeDynamicAsset() => StartTask(DisposeAll());
+
+    private IEnumerator DisposeAll()
+    {
+        yield return unloadUnusedAssets();
+        collectGarbage();
+    }
+
+    /// <summary>Bytes the cached textures that exist take.</summary>
+    public long GetUsedMemories()
+    {
+        long sum = 0;
+        foreach (var info in mCached.Values)
+            if (info.texture.Exists()) sum += info.texture!.MemorySize;
+        return sum;
+    }
+
+    public string LogStatusInfo()
+    {
+        const double mb = 1.0 / (1 << 20);
+        var held = mCached.Values.Where(i => i.texture.Exists()).ToList();
+        var text = new StringBuilder();
+        text.Append(string.Format(CultureInfo.InvariantCulture, "Total Textures: {0}  <color=red>Memories: {1:F1}MB/{2:F1}MB</color>\n",
+            held.Count, GetUsedMemories() * mb, GC.GetTotalMemory(false) * mb));
+        foreach (var info in held)
+            text.Append(string.Format(CultureInfo.InvariantCulture,
+                "References: {0} <-- <color=green>{4:F1}MB {1}</color> writable: {2}   GO: <color=green>{3}</color>\n",
+                info.ReferenceCount, info.path.PadRight(60), (info.writeable ? "True" : "False").PadRight(10),
+                string.Join("  ", info.referenceTag), info.texture!.MemorySize * mb));
+        return text.ToString().Replace('\\', '/');
+    }
+
+    /// <summary>A 2x2 fully transparent sprite, made once.</summary>
+    public static Sprite transparentSprite
+    {
+        get
+        {
+            Run();
+            if (m_TransparentSprite.Exists() && m_TransparentSprite!.Texture.Exists()) return m_TransparentSprite;
+            var texture = new Texture2D(2, 2, TextureFormat.RGBA32, false, "transparentSprite");
+            texture.Fill(new Color32(255, 255, 255, 0));
+            texture.Apply();
+            m_TransparentSprite = Sprite.Create(texture, new Rect(0, 0, 2, 2), Vector2.Zero, 100f, 0, SpriteMeshType.Tight, default, "transparentSprite");
+            return m_TransparentSprite;
+        }
+    }
+}

@@ -1,0 +1,17 @@
+using System.Numerics;
+using Tintaloo.Engine;
+
+namespace Tintaloo.Runtime.DynamicImage;
+
+/// <summary>Binds a <see cref="DynamicAsset"/>'s texture or sprite to what shows it on the same object.</summary>
+public interface ILoader
+{
+    /// <summary>The target's position that the trim offset is added to.</summary>
+    Vector2 targetPos { get; }
+
+    void Load(bool forceLoad, bool isAutoNativeSize);
+
+    void SetSprite(Sprite? sprite, bool isSetNativeSize);
+
+    void Unload();
+}
