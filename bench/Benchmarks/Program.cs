@@ -14,6 +14,8 @@ public static class Program
         ContentBenchmarks.Run();
         ConfigTableLoad.Run(1500);
         FrameworkBenchmarks.Run();
+        MeshBenchmarks.Run(10_000);
+        MeshBenchmarks.Run(50_000);
         return 0;
     }
 

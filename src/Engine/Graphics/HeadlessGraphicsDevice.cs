@@ -95,7 +95,8 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         return data;
     }
 
-    private void UploadMesh(Mesh mesh)
+    /// <summary>Makes or refreshes the device copy of a mesh (done for every mesh drawn).</summary>
+    public void Upload(Mesh mesh)
     {
         if (mesh.DeviceOwner != this || mesh.DeviceData is not MeshCopy copy)
         {
@@ -132,7 +133,7 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         }
         foreach (var d in frame.Draws)
         {
-            UploadMesh(d.Mesh);
+            Upload(d.Mesh);
             foreach (var (_, tex) in d.Material.TextureProperties)
                 if (tex is Texture2D t2 && t2.Exists()) Upload(t2);
         }
