@@ -281,10 +281,78 @@ public sealed class Mesh : EngineObject
     {
         var n = _vertices.Length;
         if (_normals.Length != n) _normals = new Vector3[n];
-        else Array.Clear(_normals);
-        AccumulateFaceNormals(_vertices, _indices, _normals);
-        NormalizeAll(_normals);
+        var triangles = _indices.Length / 3;
+        if (triangles < ParallelFor.DefaultSerialThreshold)
+        {
+            Array.Clear(_normals);
+            AccumulateFaceNormals(_vertices, _indices, _normals);
+            NormalizeAll(_normals);
+        }
+        else
+        {
+            RecalculateNormalsParallel(triangles);
+        }
         NormalsVersion++;
+    }
+
+    // Vertex -> triangles table (compressed rows), rebuilt when the triangles change; lets big meshes gather
+    // face normals per vertex in parallel instead of scattering them.
+    private int[] _adjacencyStart = [];
+    private int[] _adjacency = [];
+    private Vector3[] _faceNormals = [];
+    private int _adjacencyTopology = -1;
+
+    private void RecalculateNormalsParallel(int triangles)
+    {
+        var vertexCount = _vertices.Length;
+        if (_adjacencyTopology != TopologyVersion || _adjacencyStart.Length != vertexCount + 1) BuildAdjacency(triangles);
+        if (_faceNormals.Length != triangles) _faceNormals = new Vector3[triangles];
+        var positions = _vertices;
+        var indices = _indices;
+        var faces = _faceNormals;
+        ParallelFor.Ranges(0, triangles, (start, end) =>
+        {
+            for (var t = start; t < end; t++)
+            {
+                var a = positions[indices[t * 3]];
+                faces[t] = Vector3.Cross(positions[indices[t * 3 + 1]] - a, positions[indices[t * 3 + 2]] - a);
+            }
+        }, serialThreshold: 0);
+        var normals = _normals;
+        var rowStart = _adjacencyStart;
+        var rows = _adjacency;
+        ParallelFor.Ranges(0, vertexCount, (start, end) =>
+        {
+            for (var v = start; v < end; v++)
+            {
+                var sum = Vector3.Zero;
+                for (var k = rowStart[v]; k < rowStart[v + 1]; k++) sum += faces[rows[k]];
+                var len2 = sum.LengthSquared();
+                normals[v] = len2 > 1e-30f ? sum * (1f / MathF.Sqrt(len2)) : Vector3.UnitY;
+            }
+        }, serialThreshold: 0);
+    }
+
+    private void BuildAdjacency(int triangles)
+    {
+        var n = _vertices.Length;
+        var start = new int[n + 1];
+        for (var i = 0; i < triangles * 3; i++)
+        {
+            var v = _indices[i];
+            if ((uint)v < (uint)n) start[v + 1]++;
+        }
+        for (var v = 0; v < n; v++) start[v + 1] += start[v];
+        var fill = (int[])start.Clone();
+        var rows = new int[start[n]];
+        for (var i = 0; i < triangles * 3; i++)
+        {
+            var v = _indices[i];
+            if ((uint)v < (uint)n) rows[fill[v]++] = i / 3;
+        }
+        _adjacencyStart = start;
+        _adjacency = rows;
+        _adjacencyTopology = TopologyVersion;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -54,6 +54,7 @@ internal sealed class TriangleTree
             centroids[t] = (v[idx[t * 3]] + v[idx[t * 3 + 1]] + v[idx[t * 3 + 2]]) * (1f / 3f);
         }
         _nodes = new Node[Math.Max(1, 2 * triCount / LeafSize + 2) * 2];
+        _leaves = [];
         _nodeCount = 1;
         _nodes[0] = new Node { Start = 0, Count = triCount };
         if (triCount == 0) { _nodeCount = 0; return; }
@@ -92,19 +93,36 @@ internal sealed class TriangleTree
         }
     }
 
-    /// <summary>Children always sit after their parent, so one backwards pass updates every box.</summary>
+    private int[] _leaves = [];
+
+    /// <summary>
+    /// Leaves first (in parallel on big meshes), then inner nodes: children always sit after their parent, so one
+    /// backwards pass over the inner nodes updates every box.
+    /// </summary>
     private void Refit()
     {
         _positions = Mesh.PositionsVersion;
+        if (_leaves.Length == 0 && _nodeCount > 0)
+        {
+            var list = new List<int>();
+            for (var i = 0; i < _nodeCount; i++) if (_nodes[i].Count > 0) list.Add(i);
+            _leaves = list.ToArray();
+        }
+        var leaves = _leaves;
+        ParallelFor.Ranges(0, leaves.Length, (start, end) =>
+        {
+            for (var i = start; i < end; i++)
+            {
+                ref var n = ref _nodes[leaves[i]];
+                LeafBounds(n.Start, n.Count, out n.Min, out n.Max);
+            }
+        }, serialThreshold: 8192, minRange: 1024);
         for (var i = _nodeCount - 1; i >= 0; i--)
         {
             ref var n = ref _nodes[i];
-            if (n.Count > 0) LeafBounds(n.Start, n.Count, out n.Min, out n.Max);
-            else
-            {
-                n.Min = Vector3.Min(_nodes[n.Start].Min, _nodes[n.Start + 1].Min);
-                n.Max = Vector3.Max(_nodes[n.Start].Max, _nodes[n.Start + 1].Max);
-            }
+            if (n.Count > 0) continue;
+            n.Min = Vector3.Min(_nodes[n.Start].Min, _nodes[n.Start + 1].Min);
+            n.Max = Vector3.Max(_nodes[n.Start].Max, _nodes[n.Start + 1].Max);
         }
     }
 

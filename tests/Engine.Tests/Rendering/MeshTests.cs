@@ -5,13 +5,15 @@ namespace Tintaloo.Engine.Tests.Rendering;
 
 public class MeshTests
 {
-    public static TheoryData<string> Shapes => new() { "quad", "cube", "sphere" };
+    // "big sphere" has enough triangles to take the parallel path.
+    public static TheoryData<string> Shapes => new() { "quad", "cube", "sphere", "big sphere" };
 
     private static Mesh Make(string shape) => shape switch
     {
         "quad" => MeshPrimitives.Quad(),
         "cube" => MeshPrimitives.Cube(),
-        _ => MeshPrimitives.Sphere(1f, 32, 16),
+        "sphere" => MeshPrimitives.Sphere(1f, 32, 16),
+        _ => MeshPrimitives.Sphere(1f, 200, 140),
     };
 
     /// <summary>The normal each vertex should get: the quad faces the viewer (-Z), cube vertices their face, sphere radial.</summary>
@@ -58,9 +60,10 @@ public class MeshTests
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         // Mirroring flips the winding, so normals now point inwards, mirrored.
+        var original = Make(shape);
         for (var i = 0; i < mesh.VertexCount; i++)
         {
-            var e = Expected(shape, Make(shape), i);
+            var e = Expected(shape, original, i);
             var mirrored = -new Vector3(e.X, e.Y, -e.Z);
             Assert.True(Vector3.Dot(mesh.Normals[i], mirrored) > 0.995f, $"{shape} vertex {i}: {mesh.Normals[i]} vs {mirrored}");
         }

@@ -1,0 +1,286 @@
+using System.Numerics;
+
+namespace Tintaloo.Engine;
+
+/// <summary>
+/// Emits and simulates camera-facing particles: a rate over time and bursts, lifetime, start speed, size and colour
+/// (constants or ranges), gravity, size and colour over the lifetime, local or world simulation. Drawn with its first
+/// material (the particle shader with a white texture when none is set), sorted by sorting layer and order.
+/// </summary>
+public sealed class ParticleSystem : Renderer
+{
+    private struct Particle
+    {
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public float Age;
+        public float Lifetime;
+        public float Size;
+        public Color Color;
+    }
+
+    private Particle[] _particles = new Particle[16];
+    private int _count;
+    private float _time;        // time since play, within the current loop
+    private float _emitCarry;   // fractional particles owed by the rate
+    private int _nextBurst;
+    private bool _playing;
+    private bool _emitting;
+    private Mesh? _mesh;
+    private static Material? s_defaultMaterial;
+    private Random _random = new();
+
+    // ---- main settings ----
+    public float Duration { get; set; } = 5f;
+    public bool Loop { get; set; } = true;
+    public bool PlayOnAwake { get; set; } = true;
+    public float StartDelay { get; set; }
+    public MinMaxFloat StartLifetime { get; set; } = 5f;
+    public MinMaxFloat StartSpeed { get; set; } = 5f;
+    public MinMaxFloat StartSize { get; set; } = 1f;
+    public MinMaxColor StartColor { get; set; } = Color.White;
+    /// <summary>Multiplies world gravity (0, -9.81, 0).</summary>
+    public float GravityModifier { get; set; }
+    public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
+    public int MaxParticles { get; set; } = 1000;
+    public bool UseUnscaledTime { get; set; }
+
+    // ---- emission and shape ----
+    public float RateOverTime { get; set; } = 10f;
+    public List<ParticleBurst> Bursts { get; } = new();
+    public ParticleShape Shape { get; set; } = ParticleShape.Cone;
+    public float ShapeRadius { get; set; } = 0f;
+    public float ShapeAngle { get; set; } = 25f;
+
+    // ---- over lifetime ----
+    /// <summary>Size multiplier over the life (0..1); null keeps the start size.</summary>
+    public AnimationCurve? SizeOverLifetime { get; set; }
+    /// <summary>Colour multiplier over the life (0..1); null keeps the start colour.</summary>
+    public Gradient? ColorOverLifetime { get; set; }
+
+    /// <summary>Seeds the random picks so runs repeat exactly.</summary>
+    public int RandomSeed { set => _random = new Random(value); }
+
+    public int ParticleCount => _count;
+    public bool IsPlaying => _playing;
+    public bool IsEmitting => _emitting;
+    /// <summary>Playing, or still has live particles.</summary>
+    public bool IsAlive => _playing || _count > 0;
+
+    protected internal override void Start()
+    {
+        if (PlayOnAwake && !_playing) Play(false);
+    }
+
+    // ---- control ----
+
+    public void Play(bool withChildren = true)
+    {
+        ForSelfAndChildren(withChildren, p => p.PlayOne());
+    }
+
+    private void PlayOne()
+    {
+        if (!_playing)
+        {
+            _time = -StartDelay;
+            _emitCarry = 0f;
+            _nextBurst = 0;
+        }
+        _playing = true;
+        _emitting = true;
+    }
+
+    /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/> is set.</summary>
+    public void Stop(bool withChildren = true, bool clear = false)
+    {
+        ForSelfAndChildren(withChildren, p =>
+        {
+            p._emitting = false;
+            p._playing = false;
+            if (clear) p._count = 0;
+        });
+    }
+
+    public void Clear(bool withChildren = true) => ForSelfAndChildren(withChildren, p => p._count = 0);
+
+    /// <summary>Emits a number of particles at once.</summary>
+    public void Emit(int count)
+    {
+        for (var i = 0; i < count; i++) Spawn();
+    }
+
+    private void ForSelfAndChildren(bool withChildren, Action<ParticleSystem> act)
+    {
+        if (!withChildren) { act(this); return; }
+        foreach (var p in SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) act(p);
+    }
+
+    // ---- simulation ----
+
+    protected internal override void Update()
+    {
+        var dt = UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        Simulate(dt);
+    }
+
+    /// <summary>Advances the system by <paramref name="dt"/> seconds: emits what is due, moves and ages particles.</summary>
+    public void Simulate(float dt)
+    {
+        if (dt <= 0f) return;
+        if (_playing && _emitting) EmitDue(dt);
+        var gravity = new Vector3(0, -9.81f, 0) * GravityModifier;
+        if (SimulationSpace == ParticleSimulationSpace.Local) gravity = Transform.InverseTransformDirection(gravity);
+        var w = 0;
+        for (var i = 0; i < _count; i++)
+        {
+            var p = _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime) continue;
+            p.Velocity += gravity * dt;
+            p.Position += p.Velocity * dt;
+            _particles[w++] = p;
+        }
+        _count = w;
+    }
+
+    private void EmitDue(float dt)
+    {
+        var before = _time;
+        _time += dt;
+        if (_time < 0f) return;
+        var from = Math.Max(before, 0f);
+        // Rate: whole particles owed over the time covered, the remainder carried.
+        _emitCarry += RateOverTime * (_time - from);
+        var n = (int)_emitCarry;
+        _emitCarry -= n;
+        for (var i = 0; i < n; i++) Spawn();
+        // Bursts in (before, now], loop by loop.
+        while (true)
+        {
+            var bursts = Bursts.OrderBy(b => b.Time).ToList();
+            while (_nextBurst < bursts.Count && bursts[_nextBurst].Time <= Math.Min(_time, Duration))
+            {
+                Emit(bursts[_nextBurst].Count);
+                _nextBurst++;
+            }
+            if (_time < Duration) break;
+            if (!Loop)
+            {
+                _emitting = false;
+                _playing = false;
+                break;
+            }
+            _time -= Duration;
+            _nextBurst = 0;
+            if (Duration <= 0f) break;
+        }
+    }
+
+    private void Spawn()
+    {
+        if (_count >= MaxParticles) return;
+        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(MaxParticles, _particles.Length * 2));
+        Vector3 dir, pos;
+        if (Shape == ParticleShape.Sphere)
+        {
+            dir = RandomUnit();
+            pos = dir * ShapeRadius * (float)_random.NextDouble();
+        }
+        else
+        {
+            var spread = MathF.Tan(Math.Clamp(ShapeAngle, 0f, 89f) * MathUtil.Deg2Rad) * MathF.Sqrt((float)_random.NextDouble());
+            var a = (float)_random.NextDouble() * MathF.Tau;
+            dir = Vector3.Normalize(new Vector3(MathF.Cos(a) * spread, MathF.Sin(a) * spread, 1f));
+            var r = ShapeRadius * MathF.Sqrt((float)_random.NextDouble());
+            pos = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f);
+        }
+        var velocity = dir * StartSpeed.Pick(_random);
+        if (SimulationSpace == ParticleSimulationSpace.World)
+        {
+            pos = Transform.TransformPoint(pos);
+            velocity = Transform.TransformDirection(velocity);
+        }
+        _particles[_count++] = new Particle
+        {
+            Position = pos,
+            Velocity = velocity,
+            Lifetime = Math.Max(0.0001f, StartLifetime.Pick(_random)),
+            Size = StartSize.Pick(_random),
+            Color = StartColor.Pick(_random),
+        };
+    }
+
+    private Vector3 RandomUnit()
+    {
+        var z = (float)_random.NextDouble() * 2f - 1f;
+        var a = (float)_random.NextDouble() * MathF.Tau;
+        var r = MathF.Sqrt(1f - z * z);
+        return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+    }
+
+    /// <summary>A live particle's world position, size and colour now (for tests and effects that follow particles).</summary>
+    public (Vector3 Position, float Size, Color Color) GetParticle(int index)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+        var p = _particles[index];
+        var life = p.Age / p.Lifetime;
+        var size = p.Size * (SizeOverLifetime?.Evaluate(life) ?? 1f);
+        var colour = ColorOverLifetime == null ? p.Color : p.Color * ColorOverLifetime.Evaluate(life);
+        var world = SimulationSpace == ParticleSimulationSpace.Local ? Transform.TransformPoint(p.Position) : p.Position;
+        return (world, size, colour);
+    }
+
+    // ---- drawing ----
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (_count == 0) return new Bounds(Transform.Position, default);
+            var b = new Bounds(GetParticle(0).Position, default);
+            for (var i = 1; i < _count; i++) b.Encapsulate(GetParticle(i).Position);
+            return b;
+        }
+    }
+
+    internal override void CollectDraws(Camera camera, List<DrawCall> into)
+    {
+        if (_count == 0) return;
+        var material = DrawnMaterial(0) ?? (s_defaultMaterial ??= new Material(Shader.Find(Shader.Particle)!, "Default particle") { MainTexture = Texture2D.WhiteTexture });
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        _mesh ??= new Mesh("Particles");
+        var verts = new Vector3[_count * 4];
+        var uvs = new Vector2[_count * 4];
+        var colours = new Color32[_count * 4];
+        var tris = new int[_count * 6];
+        for (var i = 0; i < _count; i++)
+        {
+            var (pos, size, colour) = GetParticle(i);
+            var h = size * 0.5f;
+            var v = i * 4;
+            verts[v] = pos - right * h - up * h;
+            verts[v + 1] = pos - right * h + up * h;
+            verts[v + 2] = pos + right * h + up * h;
+            verts[v + 3] = pos + right * h - up * h;
+            uvs[v] = new(0, 0); uvs[v + 1] = new(0, 1); uvs[v + 2] = new(1, 1); uvs[v + 3] = new(1, 0);
+            Color32 c = colour;
+            colours[v] = colours[v + 1] = colours[v + 2] = colours[v + 3] = c;
+            var t = i * 6;
+            tris[t] = v; tris[t + 1] = v + 1; tris[t + 2] = v + 2; tris[t + 3] = v; tris[t + 4] = v + 2; tris[t + 5] = v + 3;
+        }
+        _mesh.MarkDynamic();
+        if (_mesh.VertexCount != verts.Length) _mesh.Clear();
+        _mesh.Vertices = verts;
+        _mesh.Uv = uvs;
+        _mesh.Colors32 = colours;
+        if (_mesh.IndexData.Length != tris.Length) _mesh.Triangles = tris;
+        into.Add(new DrawCall(_mesh, 0, material, Matrix4x4.Identity, SortingLayerId, SortingOrder));
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_mesh != null) EngineObject.Destroy(_mesh);
+    }
+}
