@@ -81,6 +81,7 @@ public static class Program
                 Sample(samples, "window", camera, Graphics.ScreenHeight);
                 Sample(samples, "target", snapshot, target.Height);
                 File.WriteAllText(Path.Combine(dir, "samples.txt"), samples.ToString());
+                RectangleDrawProbe.Write(dir);
             }
             catch (Exception e)
             {
