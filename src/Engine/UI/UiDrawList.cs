@@ -25,7 +25,8 @@ public struct UiDrawCommand
     public Rect Clip;
     public Vector2 Right;
     public Vector2 Up;
-    public Graphic Source;
+    /// <summary>The graphic drawn (null for immediate-mode GUI drawing).</summary>
+    public Graphic? Source;
 }
 
 /// <summary>Everything the UI draws this frame, in drawing order, in screen pixels (origin bottom-left).</summary>
@@ -51,9 +52,15 @@ public sealed class UiDrawList
     }
 
     /// <summary>Adds a graphic's mesh, transformed to the screen, merging with the previous run where it can.</summary>
-    internal void Add(Graphic source, UiMeshBuilder mesh, in Matrix4x4 toScreen, float alpha, bool clipped, Rect clip, Texture texture)
+    internal void Add(Graphic source, UiMeshBuilder mesh, in Matrix4x4 toScreen, float alpha, bool clipped, Rect clip, Texture texture) =>
+        Add(source, source.Material, source.TintColor, mesh, toScreen, alpha, clipped, clip, texture);
+
+    /// <summary>Adds quads and glyphs already in screen pixels (the immediate-mode GUI).</summary>
+    internal void AddScreen(UiMeshBuilder mesh, bool clipped, Rect clip, Texture texture) =>
+        Add(null, null, Color.White, mesh, Matrix4x4.Identity, 1f, clipped, clip, texture);
+
+    private void Add(Graphic? source, Material? material, Color tint, UiMeshBuilder mesh, in Matrix4x4 toScreen, float alpha, bool clipped, Rect clip, Texture texture)
     {
-        var tint = source.TintColor;
         var tinted = tint != Color.White;
         if (mesh.VertexCount > 0)
         {
@@ -69,11 +76,11 @@ public sealed class UiDrawList
             }
             ref var last = ref LastCommand();
             if (CommandCount > 0 && last.Kind == UiDrawKind.Quads && ReferenceEquals(last.Texture, texture)
-                && ReferenceEquals(last.Material, source.Material) && last.Clipped == clipped && (!clipped || last.Clip == clip)
+                && ReferenceEquals(last.Material, material) && last.Clipped == clipped && (!clipped || last.Clip == clip)
                 && last.Start + last.Count == start)
                 last.Count += mesh.VertexCount;
             else
-                Push(new UiDrawCommand { Kind = UiDrawKind.Quads, Texture = texture, Material = source.Material, Start = start, Count = mesh.VertexCount, Clipped = clipped, Clip = clip, Source = source });
+                Push(new UiDrawCommand { Kind = UiDrawKind.Quads, Texture = texture, Material = material, Start = start, Count = mesh.VertexCount, Clipped = clipped, Clip = clip, Source = source });
         }
         if (mesh.GlyphCount > 0 && mesh.Font != null)
         {
