@@ -15,8 +15,8 @@ public static partial class EngineHelper
     }
 
     /// <summary>
-    /// World box of the object and its subtree: each active object's mesh box (recalculated) with its corners taken to
-    /// world space, or its position when it has no mesh. An inactive object gives an empty box at the origin; an
+    /// World box of the object and its subtree: each active object's mesh box (recalculated; a skinned mesh's stored
+    /// box) with its corners taken to world space, or its position when it has no mesh. An inactive object gives an empty box at the origin; an
     /// inactive child adds nothing (merging its empty box would stretch the result to the world origin).
     /// </summary>
     public static Bounds CalcGamaObjectBoundsInWorld(SceneObject obj)
@@ -33,11 +33,24 @@ public static partial class EngineHelper
 
     private static Bounds OwnBox(SceneObject obj)
     {
+        Bounds local;
         var mesh = obj.GetComponent<MeshFilter>()?.SharedMesh;
+        var skinned = obj.GetComponent<SkinnedMeshRenderer>()?.SharedMesh;
+        if (mesh != null)
+        {
+            mesh.RecalculateBounds();
+            local = mesh.Bounds;
+        }
+        else if (skinned != null)
+        {
+            // A skinned mesh keeps its stored local box; with no bones here, its frame is the object's own.
+            local = skinned.Bounds;
+        }
+        else
+        {
+            return new Bounds(obj.Transform.Position, Vector3.Zero);
+        }
         var toWorld = obj.Transform.LocalToWorld;
-        if (mesh == null) return new Bounds(obj.Transform.Position, Vector3.Zero);
-        mesh.RecalculateBounds();
-        var local = mesh.Bounds;
         Bounds? box = null;
         for (var i = 0; i < 8; i++)
         {

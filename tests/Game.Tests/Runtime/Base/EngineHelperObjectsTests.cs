@@ -99,6 +99,20 @@ public class EngineHelperObjectsTests : IDisposable
     }
 
     [Fact]
+    public void A_skinned_mesh_gives_its_stored_local_box()
+    {
+        var mesh = UnitCube();
+        mesh.Bounds = new Bounds(Vector3.Zero, new Vector3(4, 4, 4)); // as authored, larger than the vertices
+        var obj = new SceneObject("skinned");
+        obj.Transform.LocalPosition = new Vector3(0, 10, 0);
+        obj.AddComponent<SkinnedMeshRenderer>().SharedMesh = mesh;
+
+        var box = EngineHelper.CalcGamaObjectBoundsInWorld(obj);
+        Assert.Equal(new Vector3(-2, 8, -2), box.Min);
+        Assert.Equal(new Vector3(2, 12, 2), box.Max);
+    }
+
+    [Fact]
     public void SetShader_changes_the_own_material_copies_of_the_whole_subtree()
     {
         var shared = new Material(Shader.Find(Shader.UnlitColor)!);
