@@ -46,10 +46,7 @@ public static class Program
         }
         _ = Tintaloo.Platform.DesktopPlatform.Current; // the platform side relays minimise and restore from the start
         if (quitCheck != null) return QuitDialogCheck.Run(host, quitCheck);
-        using var splash = SampleDollStage.Install(host) == null ? PlaceholderScreen.Install(host) : null;
-        new SceneObject(KPApplication.ObjectName).AddComponent<KPApplication>();   // carries the sound player
-        KPSound2D.PlayBackground(new SoundBaseInfo { Key = "bgm", Name = "BGM_bg001", Volume = 0.6f, FadeInTime = 1f });
-        KPSound2D.PlaySoundEffectOneShot(new SoundBaseInfo { Key = "button", Name = "button", Volume = 1f });
+        DesktopBoot.Start(host);
         if (smokeShot == null)
         {
             host.Run();

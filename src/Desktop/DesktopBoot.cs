@@ -1,0 +1,39 @@
+using Tintaloo.Engine;
+using Tintaloo.Engine.Raylib;
+using Tintaloo.Runtime.Base;
+using Tintaloo.Runtime.Bridge;
+using Tintaloo.Runtime.Sound;
+using ZVLibraryEngineAssetBundle;
+
+namespace Tintaloo.Desktop;
+
+/// <summary>
+/// The desktop start: the receiver object (with the sound player), then the bundle library's launcher, which waits
+/// for the bundle manager, preloads the marked bundles and opens the first scene through the bundle lookup.
+/// Until the game's own pages exist, the first scene is the sample stage.
+/// </summary>
+public static class DesktopBoot
+{
+    public const string FirstScene = "SampleStage";
+
+    public static GameLaunch Start(RaylibHost host)
+    {
+        new SceneObject(KPApplication.ObjectName).AddComponent<KPApplication>();
+        IDisposable? placeholder = null;
+        host.Scenes.RegisterBuilder(FirstScene, _ =>
+        {
+            if (SampleDollStage.Install(host) == null) placeholder ??= PlaceholderScreen.Install(host);
+        });
+        host.Scenes.SceneLoaded += (scene, _) =>
+        {
+            if (scene.Name != FirstScene) return;
+            // Music and the button sound come through the resource lookup: from their bundles when bundles are on.
+            KPSound2D.PlayBackground(new SoundBaseInfo { Key = "bgm", Name = "BGM_bg001", Volume = 0.6f, FadeInTime = 1f });
+            KPSound2D.PlaySoundEffectOneShot(new SoundBaseInfo { Key = "button", Name = "button", Volume = 1f });
+        };
+        var launch = new SceneObject("GameLaunch").AddComponent<GameLaunch>();
+        launch.firstSceneName = FirstScene;
+        launch.OnUpdateProgress = p => Log.Info($"Launch progress {p:0.00}");
+        return launch;
+    }
+}
