@@ -141,9 +141,11 @@ public sealed class DiskLRUCache
     public void CommitChanges(FileInfo info)
     {
         _map[info.fileName] = info;
-        currentSize = _map.Aggregate(0L, (sum, kv) => StoredMapFormat.SaturatingAdd(sum, kv.Value.fileSize));
+        currentSize = RecordedSize();
         SaveMap();
     }
+
+    private long RecordedSize() => _map.Aggregate(0L, (sum, kv) => StoredMapFormat.SaturatingAdd(sum, kv.Value.fileSize));
 
     /// <summary>Evicts least recently used entries until the incoming bytes fit under the limit.</summary>
     public void TrimToSize(long incoming)
@@ -155,8 +157,10 @@ public sealed class DiskLRUCache
             if (!walk.MoveNext()) break;
             var (name, info) = walk.Current;
             if (name.Contains(mapKey, StringComparison.Ordinal)) continue;
+            var size = SafeSizeOf(name, info);
             _map.Remove(name);
-            currentSize -= SafeSizeOf(name, info);
+            // A sum held at the largest value has lost track of its parts: count again.
+            currentSize = currentSize == long.MaxValue ? RecordedSize() : currentSize - size;
             EvictionCount++;
             EntryEvicted(name, info);
         }

@@ -246,6 +246,17 @@ public class DiskLRUCacheTests : IDisposable
         Assert.NotNull(cache.ReadFile(PathOf("fresh"), false));
     }
 
+    [Fact]
+    public void Huge_recorded_sizes_are_evicted_and_the_sum_recovers()
+    {
+        StoredSettings.SetString(MapKey, "a|t|t|9223372036854775807|v1\nb|t|t|9223372036854775807|v1\nc|t|t|100|v1\n");
+        var cache = new DiskLRUCache(Limit);
+        Assert.Equal(long.MaxValue, cache.CurrentSize);
+        Write(cache, "fresh", 10);
+        Assert.Equal("c,fresh", Order(cache));
+        Assert.Equal(110, cache.CurrentSize);
+    }
+
     [Theory]
     [InlineData("a|b|c|not-a-number|v1\n")]
     [InlineData("a|b|c|99999999999999999999|v1\n")]
