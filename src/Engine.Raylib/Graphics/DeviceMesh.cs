@@ -11,8 +11,6 @@ namespace Tintaloo.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class DeviceMesh : IDisposable
 {
-    public const int MaxChunkVertices = 65535;
-
     internal sealed class Chunk
     {
         public RMesh Gpu;
@@ -44,9 +42,10 @@ internal sealed unsafe class DeviceMesh : IDisposable
         {
             var d = mesh.GetSubMesh(s);
             _subMeshes[s] = new List<Chunk>();
-            foreach (var chunk in Split(indices, d.IndexStart, d.IndexCount, out var chunkIndices))
+            foreach (var piece in MeshChunks.Split(indices, d.IndexStart, d.IndexCount))
             {
-                Fill(chunk, mesh, normals, chunkIndices[chunk]);
+                var chunk = new Chunk { RangeStart = piece.RangeStart, Map = piece.Map, VertexCount = piece.VertexCount, IndexCount = piece.Indices.Length };
+                Fill(chunk, mesh, normals, piece.Indices);
                 _subMeshes[s].Add(chunk);
             }
         }
@@ -67,52 +66,6 @@ internal sealed unsafe class DeviceMesh : IDisposable
         Mesh.AccumulateFaceNormals(mesh.Vertices, mesh.IndexData, n);
         Mesh.NormalizeAll(n);
         return n;
-    }
-
-    /// <summary>Cuts an index range into chunks that each reference at most 65,535 vertices.</summary>
-    internal static List<Chunk> Split(int[] indices, int start, int count, out Dictionary<Chunk, ushort[]> chunkIndices)
-    {
-        var byChunk = new Dictionary<Chunk, ushort[]>();
-        chunkIndices = byChunk;
-        var chunks = new List<Chunk>();
-        if (count == 0) return chunks;
-        int min = int.MaxValue, max = int.MinValue;
-        for (var i = start; i < start + count; i++) { min = Math.Min(min, indices[i]); max = Math.Max(max, indices[i]); }
-        if (max - min < MaxChunkVertices)
-        {
-            var c = new Chunk { RangeStart = min, VertexCount = max - min + 1, IndexCount = count };
-            var local = new ushort[count];
-            for (var i = 0; i < count; i++) local[i] = (ushort)(indices[start + i] - min);
-            chunks.Add(c);
-            chunkIndices[c] = local;
-            return chunks;
-        }
-        // Gather triangles into chunks until a chunk's distinct vertices would pass the limit.
-        var remap = new Dictionary<int, int>();
-        var map = new List<int>();
-        var list = new List<ushort>();
-        void Close()
-        {
-            if (list.Count == 0) return;
-            var c = new Chunk { Map = map.ToArray(), VertexCount = map.Count, IndexCount = list.Count };
-            chunks.Add(c);
-            byChunk[c] = list.ToArray();
-            remap.Clear(); map.Clear(); list.Clear();
-        }
-        for (var t = start; t + 2 < start + count; t += 3)
-        {
-            var fresh = 0;
-            for (var k = 0; k < 3; k++) if (!remap.ContainsKey(indices[t + k])) fresh++;
-            if (map.Count + fresh > MaxChunkVertices) Close();
-            for (var k = 0; k < 3; k++)
-            {
-                var g = indices[t + k];
-                if (!remap.TryGetValue(g, out var l)) { l = map.Count; remap[g] = l; map.Add(g); }
-                list.Add((ushort)l);
-            }
-        }
-        Close();
-        return chunks;
     }
 
     private void Fill(Chunk c, Mesh mesh, Vector3[] normals, ushort[] local)

@@ -149,3 +149,31 @@ public class MeshTests
         Assert.Throws<InvalidDataException>(() => MeshFile.Read("not a mesh at all"u8));
     }
 }
+
+public class MeshChunkTests
+{
+    public static TheoryData<string, int[], int, int> Cases => new()
+    {
+        // name, indices, vertex limit, chunks expected
+        { "contiguous range", [10, 11, 12, 12, 11, 13], 8, 1 },
+        { "sparse range, few vertices: one gathered chunk", [0, 1, 2, 100, 101, 102], 8, 1 },
+        { "too many vertices", Enumerable.Range(0, 30).ToArray(), 9, 4 },
+        { "shared vertices fit", [0, 50, 1, 0, 1, 50, 1, 50, 0], 3, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Split_chunks_respect_the_vertex_limit_and_keep_every_triangle(string name, int[] indices, int limit, int expectedChunks)
+    {
+        var chunks = MeshChunks.Split(indices, 0, indices.Length, limit);
+        Assert.True(expectedChunks == chunks.Count, $"{name}: {chunks.Count} chunks");
+        var rebuilt = new List<int>();
+        foreach (var c in chunks)
+        {
+            Assert.InRange(c.VertexCount, 1, limit);
+            Assert.All(c.Indices, i => Assert.InRange(i, 0, c.VertexCount - 1));
+            rebuilt.AddRange(c.Indices.Select(i => c.MeshVertex(i)));
+        }
+        Assert.Equal(indices, rebuilt);
+    }
+}

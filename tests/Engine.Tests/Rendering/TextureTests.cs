@@ -139,3 +139,29 @@ public class TextureTests
         Assert.Equal(new Rect(48, 0, 16, 32), clamped.Rect);
     }
 }
+
+public class SpriteRendererTests
+{
+    [Fact]
+    public void A_sprite_renderer_draws_its_sprite_rect_around_the_pivot_tinted()
+    {
+        using var host = new HeadlessHost();
+        var tex = new Texture2D(64, 32);
+        var sprite = Sprite.Create(tex, new Rect(32, 0, 32, 32), new System.Numerics.Vector2(0, 0), 32);
+        var r = new SceneObject("s").AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.Color = new Color(1, 0, 0, 0.5f);
+        Assert.Equal(new System.Numerics.Vector2(1, 1), r.Size);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new System.Numerics.Vector3(0, 0, -5);
+        host.Step();
+
+        var draw = Assert.Single(((HeadlessGraphicsDevice)Graphics.Device).RenderedFrames[^1].Draws);
+        Assert.Same(tex, draw.Material.MainTexture);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), draw.Material.Color);
+        Assert.Equal(new System.Numerics.Vector3(0, 0, 0), draw.Mesh.Bounds.Min);
+        Assert.Equal(new System.Numerics.Vector3(1, 1, 0), draw.Mesh.Bounds.Max);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0), draw.Mesh.Uv[0]);
+        Assert.Equal(new System.Numerics.Vector2(1, 1), draw.Mesh.Uv[2]);
+    }
+}
