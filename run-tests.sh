@@ -6,19 +6,7 @@
 set -u
 cd "$(dirname "$0")"
 
-need_pkgs=()
-if [ -z "${DISPLAY:-}" ] && ! command -v Xvfb >/dev/null 2>&1; then need_pkgs+=(xvfb xauth); fi
-if ! command -v xdotool >/dev/null 2>&1; then need_pkgs+=(xdotool); fi
-# The content build packages a Latin+CJK font from this package (see README).
-if [ ! -e /usr/share/fonts/truetype/wqy/wqy-microhei.ttc ] && [ ! -e /usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc ]; then need_pkgs+=(fonts-wqy-microhei); fi
-if [ ${#need_pkgs[@]} -gt 0 ]; then
-  sudo_cmd=""
-  [ "$(id -u)" -ne 0 ] && sudo_cmd="sudo"
-  export DEBIAN_FRONTEND=noninteractive
-  $sudo_cmd apt-get install -y --no-install-recommends "${need_pkgs[@]}" >/dev/null 2>&1 \
-    || { $sudo_cmd apt-get update >/dev/null 2>&1 && $sudo_cmd apt-get install -y --no-install-recommends "${need_pkgs[@]}" >/dev/null 2>&1; } \
-    || echo "warning: could not install ${need_pkgs[*]}; the build or the window test will fail" >&2
-fi
+bash tools/scripts/ensure-packages.sh --tests
 
 log=$(mktemp)
 dotnet test Tintaloo.slnx 2>&1 | tee "$log"
