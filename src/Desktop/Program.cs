@@ -47,6 +47,7 @@ public static class Program
         _ = Tintaloo.Platform.DesktopPlatform.Current; // the platform side relays minimise and restore from the start
         if (quitCheck != null) return QuitDialogCheck.Run(host, quitCheck);
         DesktopBoot.Start(host);
+        host.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == DesktopBoot.FirstScene) SampleIconRow.Install(host); };
         if (smokeShot == null)
         {
             host.Run();
