@@ -23,6 +23,9 @@ public static class UiSampleScreen
     public static readonly Rect ListOnScreen = new(40, 40, 460, 350);
     public const float RowHeightOnScreen = 100;
 
+    /// <summary>Where the immediate-mode GUI box sits, in GUI space (top-left origin).</summary>
+    public static readonly Rect GuiBoxArea = new(8, 8, 200, 28);
+
     public const string English = "Hello Tintaloo";
     public const string Chinese = "你好，世界";
 
@@ -65,6 +68,7 @@ public static class UiSampleScreen
         var scroll = view.AddComponent<ScrollRect>();
         scroll.Content = crt;
         scroll.Horizontal = false;
+        GameHost.Current?.Service<GuiSystem>().AddDrawer(() => Gui.Box(GuiBoxArea, "GUI pass"));
         return canvas;
     }
 

@@ -66,6 +66,16 @@ public class UiCanvasWindowTests
         Near(UiSampleScreen.RowA, list.Center.X, list.YMax - row * 2.5f);
         Near(UiSampleScreen.RowB, list.Center.X, list.YMin + 5);
         Near(UiSampleScreen.Background, list.Center.X, list.YMin - 20);
+
+        // The immediate-mode GUI draws over the canvas: a dark box with light text in the top-left corner.
+        var box = UiSampleScreen.GuiBoxArea;
+        var inBox = At(box.X + 3, h - 1 - (box.Y + 3));
+        Assert.True(inBox.R < 120 && inBox.G < 120, $"GUI box not drawn: {inBox}");
+        var light = 0;
+        for (var y = (int)box.Y; y < box.YMax; y++)
+            for (var x = (int)box.X; x < box.XMax; x++)
+                if (At(x, h - 1 - y).R > 200) light++;
+        Assert.True(light > 20, $"GUI text drew {light} light pixels");
         Directory.Delete(dir, true);
     }
 

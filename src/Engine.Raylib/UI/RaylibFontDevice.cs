@@ -85,7 +85,8 @@ internal sealed unsafe class RaylibFontFace : IFontFace
         {
             var g = _font.Glyphs[i];
             _index.TryAdd(g.Value, i);
-            _advance[i] = (g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[i].Width) / size;
+            // The built-in bitmap font has no advances: its glyphs sit one pixel apart.
+            _advance[i] = (g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[i].Width + 1) / size;
         }
     }
 
