@@ -35,6 +35,7 @@ public class MeshRenderingTests
             ["window"] = PngPixels.Read(Path.Combine(dir, "window.png")),
             ["window-readback"] = PngPixels.Read(Path.Combine(dir, "window-readback.png")),
             ["target"] = PngPixels.Read(Path.Combine(dir, "target.png")),
+            ["target-smooth"] = PngPixels.Read(Path.Combine(dir, "target-smooth.png")),
         };
         var failures = new List<string>();
         var checkedSamples = 0;
@@ -43,7 +44,7 @@ public class MeshRenderingTests
             var f = line.Split(' ');
             var (x, y) = (int.Parse(f[2], CultureInfo.InvariantCulture), int.Parse(f[3], CultureInfo.InvariantCulture));
             var expected = (int.Parse(f[4]), int.Parse(f[5]), int.Parse(f[6]));
-            foreach (var name in f[0] == "window" ? new[] { "window", "window-readback" } : new[] { "target" })
+            foreach (var name in f[0] == "window" ? new[] { "window", "window-readback" } : new[] { f[0] })
             {
                 var (w, _, rgba) = images[name];
                 var o = (y * w + x) * 4;
@@ -53,8 +54,20 @@ public class MeshRenderingTests
                     failures.Add($"{name} {f[1]} at ({x},{y}): got {got}, expected {expected}");
             }
         }
-        Assert.Equal(15, checkedSamples);
+        Assert.Equal(20, checkedSamples);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+
+        // Supersampling leaves blended pixels along the rolled edges; the plain target has hard ones only.
+        Assert.True(BlendedEdgePixels(images["target-smooth"].Rgba) > 100, "the supersampled snapshot has no smoothed edges");
         Directory.Delete(dir, true);
+    }
+
+    /// <summary>Pixels between the yellow quad half and the purple sky: red high, green partly there.</summary>
+    private static int BlendedEdgePixels(byte[] rgba)
+    {
+        var n = 0;
+        for (var i = 0; i < rgba.Length; i += 4)
+            if (rgba[i] > 128 + 20 && rgba[i + 1] is > 30 and < 225 && rgba[i + 2] < 128 - 20) n++;
+        return n;
     }
 }

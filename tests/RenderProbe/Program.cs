@@ -9,7 +9,8 @@ namespace Tintaloo.RenderProbe;
 /// <summary>
 /// Draws a lit, textured mesh with two sub-meshes in two materials into the window and into a render texture, then
 /// writes "window.png" (raylib's own screen export), "window-readback.png" (the engine's screen read-back),
-/// "target.png" (the render texture read back) and "samples.txt" (where each colour is expected, PNG pixel
+/// "target.png" (the render texture read back), "target-smooth.png" (a rolled camera into a supersampled render texture
+/// cleared to a one-colour skybox) and "samples.txt" (where each colour is expected, PNG pixel
 /// coordinates from the top-left) into the folder given as the only argument.
 /// </summary>
 public static class Program
@@ -57,6 +58,16 @@ public static class Program
         snapshot.TargetTexture = target;
         snapshot.Enabled = false; // drawn on demand only
 
+        // A second snapshot camera, rolled so edges run diagonally, into a supersampled target cleared to a skybox.
+        var smooth = new RenderTexture(270, 480) { AntiAliasing = 4 };
+        var rolled = new SceneObject("rolled camera").AddComponent<Camera>();
+        rolled.Transform.Position = camera.Transform.Position;
+        rolled.Transform.LocalEulerAngles = new Vector3(0, 0, 10);
+        rolled.ClearFlags = CameraClearFlags.Skybox;
+        rolled.Skybox = new Material(Shader.Find(Shader.SkyboxGradient)!, "sky") { Color = Color.FromBytes(128, 0, 128) };
+        rolled.TargetTexture = smooth;
+        rolled.Enabled = false;
+
         var samples = new StringBuilder();
         var frames = 0;
         var failed = false;
@@ -78,8 +89,16 @@ public static class Program
                 RenderTexture.Active = null;
                 File.WriteAllBytes(Path.Combine(dir, "target.png"), shot.EncodeToPNG());
 
+                rolled.Render();
+                RenderTexture.Active = smooth;
+                var smoothShot = new Texture2D(smooth.Width, smooth.Height, TextureFormat.RGBA32);
+                smoothShot.ReadPixels(new RectInt(0, 0, smooth.Width, smooth.Height), 0, 0);
+                RenderTexture.Active = null;
+                File.WriteAllBytes(Path.Combine(dir, "target-smooth.png"), smoothShot.EncodeToPNG());
+
                 Sample(samples, "window", camera, Graphics.ScreenHeight);
                 Sample(samples, "target", snapshot, target.Height);
+                Sample(samples, "target-smooth", rolled, smooth.Height, new Color32(128, 0, 128, 255));
                 File.WriteAllText(Path.Combine(dir, "samples.txt"), samples.ToString());
                 RectangleDrawProbe.Write(dir);
             }
@@ -94,7 +113,7 @@ public static class Program
     }
 
     /// <summary>Where the four colours must show: the centres of each quad's upper and lower halves.</summary>
-    private static void Sample(StringBuilder into, string image, Camera camera, int height)
+    private static void Sample(StringBuilder into, string image, Camera camera, int height, Color32? background = null)
     {
         void Add(string what, Vector3 world, Color32 expected)
         {
@@ -107,7 +126,7 @@ public static class Program
         Add("left-bottom", new Vector3(-0.5f, -0.25f, 0), Red);
         Add("right-top", new Vector3(0.5f, 0.25f, 0), Blue);
         Add("right-bottom", new Vector3(0.5f, -0.25f, 0), Cyan);
-        Add("outside", new Vector3(0, 0.9f, 0), new Color32(0, 0, 0, 255));
+        Add("outside", new Vector3(0, 0.9f, 0), background ?? new Color32(0, 0, 0, 255));
     }
 
     /// <summary>8x8 texture: the top half one colour, the bottom half another.</summary>
