@@ -31,8 +31,12 @@ internal sealed unsafe class DeviceMesh : IDisposable
     public bool HadTangents { get; }
     public int Positions, Normals, Tangents, Uvs, Colors;
 
-    public DeviceMesh(Mesh mesh)
+    private readonly HashSet<IDisposable>? _live;
+    private bool _disposed;
+
+    public DeviceMesh(Mesh mesh, HashSet<IDisposable>? live = null)
     {
+        _live = live;
         Topology = mesh.TopologyVersion;
         HadTangents = mesh.HasTangents;
         var normals = mesh.HasNormals ? mesh.Normals : ComputeNormals(mesh);
@@ -130,6 +134,9 @@ internal sealed unsafe class DeviceMesh : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        _live?.Remove(this);
         foreach (var list in _subMeshes)
             foreach (var c in list)
                 Raylib_cs.Raylib.UnloadMesh(c.Gpu);

@@ -19,25 +19,44 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private const int CullBack = 1;
 
     private readonly ShaderPrograms _programs = new();
-    private readonly HashSet<Texture> _textures = new();
-    private readonly HashSet<Mesh> _meshes = new();
+    // Device copies by themselves, never the assets: holding an asset here would keep it from ever being unloaded.
+    private readonly HashSet<IDisposable> _live = new();
     private Mesh? _quad;
     private Material? _blitMaterial;
 
     public int ScreenWidth => Raylib_cs.Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib_cs.Raylib.GetScreenHeight();
 
-    private sealed class TextureData
+    private sealed class TextureData(HashSet<IDisposable> live) : IDisposable
     {
         public RTexture Gpu;
         public int Version = -1;
+        private bool _disposed;
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            live.Remove(this);
+            if (Gpu.Id != 0) Raylib_cs.Raylib.UnloadTexture(Gpu);
+        }
     }
 
-    private sealed class TargetData
+    private sealed class TargetData(HashSet<IDisposable> live) : IDisposable
     {
         public RRenderTexture Target;
         public RRenderTexture Large; // drawn into when supersampling
         public int Scale = 1;
+        private bool _disposed;
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            live.Remove(this);
+            Raylib_cs.Raylib.UnloadRenderTexture(Target);
+            if (Scale > 1) Raylib_cs.Raylib.UnloadRenderTexture(Large);
+        }
     }
 
     // ---- textures ----
@@ -62,7 +81,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             {
                 if (data != null) Raylib_cs.Raylib.UnloadTexture(data.Gpu);
                 var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                data ??= new TextureData();
+                data ??= new TextureData(_live);
                 data.Gpu = Raylib_cs.Raylib.LoadTextureFromImage(image);
             }
         }
@@ -70,7 +89,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         data.Version = texture.Version;
         texture.DeviceData = data;
         texture.DeviceOwner = this;
-        _textures.Add(texture);
+        _live.Add(data);
     }
 
     private static void ApplySampling(RTexture gpu, Texture texture)
@@ -91,8 +110,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var data = rt.DeviceOwner == this ? rt.DeviceData as TargetData : null;
         var scale = rt.AntiAliasing > 1 ? 2 : 1;
         if (data != null && data.Target.Texture.Width == rt.Width && data.Target.Texture.Height == rt.Height && data.Scale == scale) return data;
-        if (data != null) UnloadTarget(data);
-        data = new TargetData { Target = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height), Scale = scale };
+        data?.Dispose();
+        data = new TargetData(_live) { Target = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height), Scale = scale };
         if (scale > 1)
         {
             data.Large = Raylib_cs.Raylib.LoadRenderTexture(rt.Width * scale, rt.Height * scale);
@@ -101,14 +120,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         ApplySampling(data.Target.Texture, rt);
         rt.DeviceData = data;
         rt.DeviceOwner = this;
-        _textures.Add(rt);
+        _live.Add(data);
         return data;
-    }
-
-    private static void UnloadTarget(TargetData data)
-    {
-        Raylib_cs.Raylib.UnloadRenderTexture(data.Target);
-        if (data.Scale > 1) Raylib_cs.Raylib.UnloadRenderTexture(data.Large);
     }
 
     /// <summary>The GL texture of an engine texture (uploaded when needed), rows bottom first; null when it has none.</summary>
@@ -129,11 +142,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void Release(Texture texture)
     {
         if (texture.DeviceOwner != this) return;
-        if (texture.DeviceData is TextureData d) Raylib_cs.Raylib.UnloadTexture(d.Gpu);
-        else if (texture.DeviceData is TargetData t) UnloadTarget(t);
+        (texture.DeviceData as IDisposable)?.Dispose();
         texture.DeviceData = null;
         texture.DeviceOwner = null;
-        _textures.Remove(texture);
     }
 
     // ---- meshes ----
@@ -149,10 +160,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (data == null)
         {
             if (mesh.VertexCount == 0 || mesh.SubMeshCount == 0) return null;
-            data = new DeviceMesh(mesh);
+            data = new DeviceMesh(mesh, _live);
             mesh.DeviceData = data;
             mesh.DeviceOwner = this;
-            _meshes.Add(mesh);
+            _live.Add(data);
             return data;
         }
         data.Update(mesh);
@@ -168,7 +179,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         (mesh.DeviceData as DeviceMesh)?.Dispose();
         mesh.DeviceData = null;
         mesh.DeviceOwner = null;
-        _meshes.Remove(mesh);
     }
 
     // ---- drawing ----
@@ -508,8 +518,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _textures.ToArray()) Release(t);
-        foreach (var m in _meshes.ToArray()) Release(m);
+        foreach (var d in _live.ToArray()) d.Dispose();
         _programs.Dispose();
     }
 }

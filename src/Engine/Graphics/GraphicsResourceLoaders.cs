@@ -13,10 +13,11 @@ public static class GraphicsResourceLoaders
 {
     public static void Install(ResourceStore store)
     {
-        store.RegisterLoader(e => LoadTexture(e));
+        // Unloading an unused texture or mesh frees its device copy through its slot (the asset itself is gone by then).
+        store.RegisterLoader(e => LoadTexture(e), static t => t.Slot.ReleaseData);
         store.RegisterLoader(e => LoadSprite(store, e));
         store.RegisterLoader(e => LoadMaterial(store, e));
-        store.RegisterLoader(e => LoadMesh(e));
+        store.RegisterLoader(e => LoadMesh(e), static m => m.Slot.ReleaseData);
     }
 
     private static Texture2D? LoadTexture(ResourceEntry entry)

@@ -55,8 +55,9 @@ public sealed class Mesh : EngineObject
     internal int UvVersion { get; private set; }
     internal int ColorsVersion { get; private set; }
 
-    internal object? DeviceData;
-    internal object? DeviceOwner;
+    internal DeviceSlot Slot { get; } = new();
+    internal object? DeviceData { get => Slot.Data; set => Slot.Data = value; }
+    internal object? DeviceOwner { get => Slot.Owner; set => Slot.Owner = value; }
 
     /// <summary>A hint that vertices change often (the device keeps its buffers for updates).</summary>
     public bool IsDynamic { get; private set; }

@@ -43,8 +43,9 @@ public abstract class Texture : EngineObject
     internal int Version { get; private set; }
 
     /// <summary>What the device that uploaded this texture keeps for it; only that device reads it.</summary>
-    internal object? DeviceData;
-    internal object? DeviceOwner;
+    internal DeviceSlot Slot { get; } = new();
+    internal object? DeviceData { get => Slot.Data; set => Slot.Data = value; }
+    internal object? DeviceOwner { get => Slot.Owner; set => Slot.Owner = value; }
 
     protected void MarkChanged() => Version++;
 

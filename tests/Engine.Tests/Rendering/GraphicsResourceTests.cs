@@ -99,4 +99,24 @@ public class GraphicsResourceTests
         Assert.Same(shared, other.SharedMaterial);
         Assert.Same(mine[0], r.Materials[0]); // copies are made once
     }
+
+    [Fact]
+    public void Unloading_an_unused_texture_frees_its_device_copy()
+    {
+        using var host = new HeadlessHost();
+        Resources.Store.AddMemory("Textures/once.png", Png(4, 4, new Color32(1, 1, 1, 255)));
+        var slot = LoadAndUpload();
+        Assert.NotNull(slot.Data);
+        Assert.True(host.Service<UnusedAssets>().UnloadNow() >= 1);
+        Assert.Null(slot.Data);
+        Assert.Null(slot.Owner);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static DeviceSlot LoadAndUpload()
+    {
+        var tex = Resources.Load<Texture2D>("Textures/once")!;
+        Graphics.Device.Upload(tex);
+        return tex.Slot;
+    }
 }
