@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 
 namespace Tintaloo.Engine;
 
@@ -24,6 +25,7 @@ public class RectTransform : Transform
     /// <summary>The pivot's offset from the anchor reference point, in the parent's units.</summary>
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Relayout(); } }
 
+    [JsonIgnore] // worked out from the stored values; files keep only those
     public Vector3 AnchoredPosition3D
     {
         get => new(_anchoredPosition, LocalPosition.Z);
@@ -41,6 +43,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
+    [JsonIgnore] // worked out from the stored values; files keep only those
     public Vector2 OffsetMin
     {
         get => _anchoredPosition - _sizeDelta * _pivot;
@@ -52,6 +55,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>The upper-right corner relative to the upper-right anchor.</summary>
+    [JsonIgnore] // worked out from the stored values; files keep only those
     public Vector2 OffsetMax
     {
         get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
@@ -94,6 +98,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>The size along both axes; setting it keeps the anchors and changes the size delta.</summary>
+    [JsonIgnore] // worked out from the stored values; files keep only those
     public Vector2 Size
     {
         get => ComputeSize(ParentRect.Size);
