@@ -6,7 +6,8 @@ namespace Tintaloo.Engine;
 
 /// <summary>
 /// Makes graphics assets loadable from the built-in resources: textures (".png", ".jpg"), sprites (a PNG plus an
-/// optional "&lt;name&gt;.sprite.json"), materials (".mat.json", ".material.json") and meshes (".mesh").
+/// optional "&lt;name&gt;.sprite.json"), materials (".mat.json", ".material.json"), meshes (".mesh"), animation
+/// clips (".anim.json") and animator controllers (".controller.json").
 /// Formats are described in docs/graphics-formats.md.
 /// </summary>
 public static class GraphicsResourceLoaders
@@ -18,6 +19,9 @@ public static class GraphicsResourceLoaders
         store.RegisterLoader(e => LoadSprite(store, e));
         store.RegisterLoader(e => LoadMaterial(store, e));
         store.RegisterLoader(e => LoadMesh(e), static m => m.Slot.ReleaseData);
+        store.RegisterLoader(e => Read(e, "Animation clip", () => AnimationFiles.ReadClip(e.ReadText(), StripJson(e.Name))));
+        store.RegisterLoader(e => Read(e, "Animator controller",
+            () => AnimationFiles.ReadController(e.ReadText(), StripJson(e.Name), path => store.Load<AnimationClip>(path))));
     }
 
     private static Texture2D? LoadTexture(ResourceEntry entry)
@@ -113,6 +117,23 @@ public static class GraphicsResourceLoaders
             }
             return mat;
         }
+    }
+
+    private static T? Read<T>(ResourceEntry entry, string what, Func<T> read) where T : class
+    {
+        try { return read(); }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException)
+        {
+            Log.Error($"{what} '{entry.Path}' is malformed: {e.Message}");
+            return null;
+        }
+    }
+
+    private static string StripJson(string name)
+    {
+        foreach (var ext in new[] { ".anim", ".controller" })
+            if (name.EndsWith(ext, StringComparison.OrdinalIgnoreCase)) return name[..^ext.Length];
+        return name;
     }
 
     private static Mesh? LoadMesh(ResourceEntry entry)

@@ -137,3 +137,63 @@ public class AnimatorTests
         Assert.Equal(10f, obj.Transform.LocalPosition.Y, 3);
     }
 }
+
+public class AnimationFileTests
+{
+    private sealed class Hand : Component
+    {
+        public int Clicks;
+        private void click() => Clicks++;
+    }
+
+    [Fact]
+    public void Controllers_and_clips_load_from_json_and_play()
+    {
+        using var host = new HeadlessHost();
+        Resources.Store.AddMemory("Animations/Press.anim.json", """
+            {
+              "loop": true,
+              "curves": [
+                { "path": "Finger", "property": "PositionY", "keys": [[0, 0], [0.5, -1], [1, 0]] },
+                { "path": "Finger", "property": "Active", "keys": [[0, 1], [0.85, 0]] }
+              ],
+              "events": [ { "time": 0.5, "function": "click" } ]
+            }
+            """);
+        Resources.Store.AddMemory("Animations/Hand.controller.json", """
+            {
+              "parameters": { "Press": "trigger" },
+              "defaultState": "Empty",
+              "states": [
+                { "name": "Empty" },
+                { "name": "p000Welcome_aniRua", "clip": "Animations/Press.anim", "speed": 1 },
+                { "name": "Wave", "clip": { "length": 2, "curves": [ { "property": "RotationZ", "keys": [[0, 0], [2, 90]], "interpolation": "smooth" } ] } }
+              ],
+              "anyState": [ { "to": "p000Welcome_aniRua", "conditions": [ { "parameter": "Press" } ] } ]
+            }
+            """);
+        Resources.Store.AddMemory("Animations/Broken.controller.json", """{ "states": [ { "name": "A" } ], "defaultState": "B" }""");
+
+        var hand = new SceneObject("hand");
+        var finger = new SceneObject("Finger");
+        finger.Transform.SetParent(hand.Transform);
+        var counter = hand.AddComponent<Hand>();
+        var animator = hand.AddComponent<Animator>();
+        animator.Controller = Resources.Load<AnimatorController>("Animations/Hand.controller");
+        Assert.NotNull(animator.Controller);
+        Assert.True(animator.HasState(0, "Wave"));
+
+        animator.SetTrigger("Press");
+        host.RunFrames(4, 0.1f); // the frame that takes the trigger already plays: 0.4 s in
+        Assert.True(animator.GetCurrentStateInfo().IsName("p000Welcome_aniRua"));
+        Assert.Equal(-0.8f, finger.Transform.LocalPosition.Y, 3);
+        Assert.Equal(0, counter.Clicks);
+        host.Step(0.1f);
+        Assert.Equal(1, counter.Clicks);
+        Assert.True(finger.ActiveSelf);
+        host.RunFrames(4, 0.1f);
+        Assert.False(finger.ActiveSelf);
+
+        Assert.Null(Resources.Load<AnimatorController>("Animations/Broken.controller"));
+    }
+}
