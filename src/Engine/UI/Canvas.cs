@@ -89,6 +89,9 @@ public sealed class Canvas : Component
         if (rt.Parent == null ? rt.LocalPosition != centre : rt.Position != centre) rt.Position = centre;
     }
 
+    /// <summary>Fits canvases and runs layout now, so rectangles are current before the frame's own pass.</summary>
+    public static void ForceUpdateCanvases() => GameHost.Current?.Service<UiSystem>().Refresh();
+
     protected internal override void OnEnable() => GameHost.Current?.Service<UiSystem>().Add(this);
     protected internal override void OnDisable() => GameHost.Current?.FindService<UiSystem>()?.Remove(this);
 }

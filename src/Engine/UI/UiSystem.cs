@@ -148,6 +148,8 @@ public sealed class UiSystem : IHostService
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
+            // A switched-off canvas hides everything under it.
+            if (c is Canvas { Enabled: false }) return;
             if (!c.IsActiveAndEnabled) continue;
             switch (c)
             {

@@ -56,6 +56,13 @@ public class EventRoutingTests
         nested.OverrideSorting = false; // drawn with its parent again: the later sibling is on top
         ui.Tap(100, 100);
         Assert.Equal(1, later.Count("click"));
+
+        later.SceneObject.SetActive(false);
+        nested.Enabled = false; // a switched-off canvas hides and disables what is under it
+        ui.Tap(100, 100);
+        Assert.Equal(1, innerLog.Count("click"));
+        sys.BuildDrawList();
+        Assert.Equal(0, sys.DrawList.VertexCount);
     }
 
     [Fact]
