@@ -26,6 +26,9 @@ public static class UiSampleScreen
     /// <summary>Where the immediate-mode GUI box sits, in GUI space (top-left origin).</summary>
     public static readonly Rect GuiBoxArea = new(8, 8, 200, 28);
 
+    /// <summary>A red image drawn through the grey UI material.</summary>
+    public static readonly Rect GreyedOnScreen = new(420, 470, 60, 60);
+
     public const string English = "Hello Tintaloo";
     public const string Chinese = "你好，世界";
 
@@ -48,6 +51,14 @@ public static class UiSampleScreen
 
         Label("English", root.Transform, EnglishOnScreen, English, font);
         Label("Chinese", root.Transform, ChineseOnScreen, Chinese, font);
+
+        var greyed = Child("Greyed", root.Transform, Vector2.Zero, Vector2.Zero, Ref(GreyedOnScreen.Position), Ref(GreyedOnScreen.Size)).AddComponent<Image>();
+        greyed.Color = RowA;
+        if (Engine.Shader.Find(Engine.Shader.UIGray) is { } grey)
+        {
+            greyed.Material = new Material(grey, "SampleGrey");
+            greyed.Material.SetFloat("_Strength", 1f);
+        }
 
         var view = Child("List", root.Transform, Vector2.Zero, Vector2.Zero, Ref(ListOnScreen.Position), Ref(ListOnScreen.Size));
         view.AddComponent<Image>().Color = Background;

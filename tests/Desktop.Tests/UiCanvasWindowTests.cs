@@ -67,6 +67,10 @@ public class UiCanvasWindowTests
         Near(UiSampleScreen.RowB, list.Center.X, list.YMin + 5);
         Near(UiSampleScreen.Background, list.Center.X, list.YMin - 20);
 
+        // A red image through the grey material comes out grey.
+        var grey = At(UiSampleScreen.GreyedOnScreen.Center.X, UiSampleScreen.GreyedOnScreen.Center.Y);
+        Assert.True(Math.Abs(grey.R - grey.G) < 8 && Math.Abs(grey.G - grey.B) < 8 && grey.R is > 60 and < 130, $"greyed image is {grey}");
+
         // The immediate-mode GUI draws over the canvas: a dark box with light text in the top-left corner.
         var box = UiSampleScreen.GuiBoxArea;
         var inBox = At(box.X + 3, h - 1 - (box.Y + 3));

@@ -8,9 +8,10 @@ namespace Tintaloo.Engine.Raylib;
 /// (rows bottom first, so engine texture coordinates are used as they are), glyphs from each font's atlas, and
 /// rect masks as scissor rectangles. Screen y is flipped from the engine's bottom-left origin.
 /// </summary>
-public sealed unsafe class RaylibUiRenderer : IUiRenderDevice
+public sealed unsafe class RaylibUiRenderer : IUiRenderDevice, IDisposable
 {
     private readonly GameHost _host;
+    private readonly RaylibUiShaders _shaders = new();
 
     private RaylibUiRenderer(GameHost host) => _host = host;
 
@@ -58,7 +59,13 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderDevice
             if (cmd.Kind == UiDrawKind.Quads)
             {
                 var tex = graphics?.GetTexture(cmd.Texture)?.Id ?? white;
+                var shaded = _shaders.Begin(cmd.Material);
                 DrawQuads(vertices.Slice(cmd.Start, cmd.Count), tex, h);
+                if (shaded)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    RaylibUiShaders.End();
+                }
             }
             else if (cmd.Font != null && cmd.Font.Face is RaylibFontFace face)
             {
@@ -125,6 +132,8 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderDevice
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    public void Dispose() => _shaders.Dispose();
 
     private static void Corner(Vector2 origin, Vector2 right, Vector2 up, float x, float y, float u, float v, Color32 c, int h)
     {
