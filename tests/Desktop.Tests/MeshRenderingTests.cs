@@ -30,13 +30,9 @@ public class MeshRenderingTests
         var graphicsWarnings = output.Split('\n').Where(l => l.Contains("[warning] raylib") && !l.Contains("AUDIO")).ToList();
         Assert.True(graphicsWarnings.Count == 0, string.Join("\n", graphicsWarnings));
 
-        var images = new Dictionary<string, (int W, int H, byte[] Rgba)>
-        {
-            ["window"] = PngPixels.Read(Path.Combine(dir, "window.png")),
-            ["window-readback"] = PngPixels.Read(Path.Combine(dir, "window-readback.png")),
-            ["target"] = PngPixels.Read(Path.Combine(dir, "target.png")),
-            ["target-smooth"] = PngPixels.Read(Path.Combine(dir, "target-smooth.png")),
-        };
+        var images = new Dictionary<string, (int W, int H, byte[] Rgba)>();
+        (int W, int H, byte[] Rgba) Image(string name) =>
+            images.TryGetValue(name, out var img) ? img : images[name] = PngPixels.Read(Path.Combine(dir, name + ".png"));
         var failures = new List<string>();
         var checkedSamples = 0;
         foreach (var line in File.ReadAllLines(Path.Combine(dir, "samples.txt")))
@@ -46,7 +42,7 @@ public class MeshRenderingTests
             var expected = (int.Parse(f[4]), int.Parse(f[5]), int.Parse(f[6]));
             foreach (var name in f[0] == "window" ? new[] { "window", "window-readback" } : new[] { f[0] })
             {
-                var (w, _, rgba) = images[name];
+                var (w, _, rgba) = Image(name);
                 var o = (y * w + x) * 4;
                 var got = (rgba[o], rgba[o + 1], rgba[o + 2]);
                 checkedSamples++;
@@ -54,11 +50,11 @@ public class MeshRenderingTests
                     failures.Add($"{name} {f[1]} at ({x},{y}): got {got}, expected {expected}");
             }
         }
-        Assert.Equal(20, checkedSamples);
+        Assert.Equal(26, checkedSamples);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
 
         // Supersampling leaves blended pixels along the rolled edges; the plain target has hard ones only.
-        Assert.True(BlendedEdgePixels(images["target-smooth"].Rgba) > 100, "the supersampled snapshot has no smoothed edges");
+        Assert.True(BlendedEdgePixels(Image("target-smooth").Rgba) > 100, "the supersampled snapshot has no smoothed edges");
         Directory.Delete(dir, true);
     }
 

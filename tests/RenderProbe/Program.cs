@@ -10,7 +10,8 @@ namespace Tintaloo.RenderProbe;
 /// Draws a lit, textured mesh with two sub-meshes in two materials into the window and into a render texture, then
 /// writes "window.png" (raylib's own screen export), "window-readback.png" (the engine's screen read-back),
 /// "target.png" (the render texture read back), "target-smooth.png" (a rolled camera into a supersampled render texture
-/// cleared to a one-colour skybox) and "samples.txt" (where each colour is expected, PNG pixel
+/// cleared to a one-colour skybox), "target-moved.png" (after a vertex edit), "grey.png" (a blit through the grey
+/// shader) and "samples.txt" (where each colour is expected, PNG pixel
 /// coordinates from the top-left) into the folder given as the only argument.
 /// </summary>
 public static class Program
@@ -99,6 +100,30 @@ public static class Program
                 Sample(samples, "window", camera, Graphics.ScreenHeight);
                 Sample(samples, "target", snapshot, target.Height);
                 Sample(samples, "target-smooth", rolled, smooth.Height, new Color32(128, 0, 128, 255));
+
+                // Vertex edits reach the device buffers in place: slide the right quad out of view and draw again.
+                var moved = mesh.Vertices;
+                for (var i = moved.Length - 4; i < moved.Length; i++) moved[i].X += 5f;
+                mesh.MarkVerticesChanged();
+                snapshot.Render();
+                RenderTexture.Active = target;
+                var after = new Texture2D(target.Width, target.Height, TextureFormat.RGBA32);
+                after.ReadPixels(new RectInt(0, 0, target.Width, target.Height), 0, 0);
+                RenderTexture.Active = null;
+                File.WriteAllBytes(Path.Combine(dir, "target-moved.png"), after.EncodeToPNG());
+                Sample(samples, "target-moved", snapshot, target.Height, movedRight: true);
+
+                // The grey shader for locked cells turns pure red into its luminance.
+                var grey = new RenderTexture(8, 8);
+                var greyMaterial = new Material(Shader.Find(Shader.UIGray)!, "locked");
+                greyMaterial.SetFloat("_Strength", 1f);
+                Graphics.Blit(TwoTone(Red, Red), grey, greyMaterial);
+                RenderTexture.Active = grey;
+                var greyShot = new Texture2D(8, 8, TextureFormat.RGBA32);
+                greyShot.ReadPixels(new RectInt(0, 0, 8, 8), 0, 0);
+                RenderTexture.Active = null;
+                File.WriteAllBytes(Path.Combine(dir, "grey.png"), greyShot.EncodeToPNG());
+                samples.AppendLine("grey centre 4 4 76 76 76");
                 File.WriteAllText(Path.Combine(dir, "samples.txt"), samples.ToString());
                 RectangleDrawProbe.Write(dir);
             }
@@ -113,7 +138,7 @@ public static class Program
     }
 
     /// <summary>Where the four colours must show: the centres of each quad's upper and lower halves.</summary>
-    private static void Sample(StringBuilder into, string image, Camera camera, int height, Color32? background = null)
+    private static void Sample(StringBuilder into, string image, Camera camera, int height, Color32? background = null, bool movedRight = false)
     {
         void Add(string what, Vector3 world, Color32 expected)
         {
@@ -124,8 +149,9 @@ public static class Program
         }
         Add("left-top", new Vector3(-0.5f, 0.25f, 0), Yellow);
         Add("left-bottom", new Vector3(-0.5f, -0.25f, 0), Red);
-        Add("right-top", new Vector3(0.5f, 0.25f, 0), Blue);
-        Add("right-bottom", new Vector3(0.5f, -0.25f, 0), Cyan);
+        var black = new Color32(0, 0, 0, 255);
+        Add("right-top", new Vector3(0.5f, 0.25f, 0), movedRight ? black : Blue);
+        Add("right-bottom", new Vector3(0.5f, -0.25f, 0), movedRight ? black : Cyan);
         Add("outside", new Vector3(0, 0.9f, 0), background ?? new Color32(0, 0, 0, 255));
     }
 
