@@ -33,14 +33,14 @@ public sealed class BundleSpec
     public string? fileName { get; set; }
     public bool preload { get; set; }
     public List<string> dependencies { get; set; } = new();
-    public List<AssetSpec> assets { get; set; } = new();
+    public List<BundledAsset> assets { get; set; } = new();
     /// <summary>Built scene resources held by the bundle (their paths as the scene list names them).</summary>
     public List<string> scenes { get; set; } = new();
 }
 
 /// <summary>An asset of a bundle: its path as the game asks for it, and the built resource that fills it.</summary>
-[JsonConverter(typeof(AssetSpecConverter))]
-public sealed class AssetSpec
+[JsonConverter(typeof(BundledAssetConverter))]
+public sealed class BundledAsset
 {
     public string path { get; set; } = "";
     /// <summary>The built resource to take; the path itself when left out.</summary>
@@ -72,27 +72,27 @@ public sealed class SceneSpec
 }
 
 /// <summary>An asset is written either as a plain path string or as { "path": ..., "source": ... }.</summary>
-internal sealed class AssetSpecConverter : JsonConverter<AssetSpec>
+internal sealed class BundledAssetConverter : JsonConverter<BundledAsset>
 {
-    public override AssetSpec Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    public override BundledAsset Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
-        if (reader.TokenType == JsonTokenType.String) return new AssetSpec { path = reader.GetString()! };
+        if (reader.TokenType == JsonTokenType.String) return new BundledAsset { path = reader.GetString()! };
         if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("an asset is a path or { \"path\", \"source\" }");
-        var spec = new AssetSpec();
+        var asset = new BundledAsset();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
             var name = reader.GetString();
             reader.Read();
             switch (name)
             {
-                case "path": spec.path = reader.GetString() ?? ""; break;
-                case "source": spec.source = reader.GetString(); break;
+                case "path": asset.path = reader.GetString() ?? ""; break;
+                case "source": asset.source = reader.GetString(); break;
                 default: throw new JsonException($"unknown asset field '{name}'");
             }
         }
-        return spec;
+        return asset;
     }
 
-    public override void Write(Utf8JsonWriter writer, AssetSpec value, JsonSerializerOptions options) =>
+    public override void Write(Utf8JsonWriter writer, BundledAsset value, JsonSerializerOptions options) =>
         throw new NotSupportedException();
 }
