@@ -44,10 +44,9 @@ public abstract class Graphic : Component
     /// <summary>True when a screen point lands on this graphic (its rectangle by default).</summary>
     public virtual bool Raycast(Vector2 screenPoint) => RectTransform?.ContainsScreenPoint(screenPoint) ?? false;
 
-    /// <summary>The colour's alpha, tweened by fades.</summary>
-    public void CrossFadeAlpha(float alpha) => Color = Color with { A = alpha };
-
-    public void SetNativeSizeIfPossible() { if (this is Image img) img.SetNativeSize(); }
+    /// <summary>Fades the colour's alpha to a value over a time (at once when the duration is 0).</summary>
+    public Tween CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
+        Tween.Fade(this, alpha, duration).SetEase(Ease.Linear).SetUnscaled(ignoreTimeScale);
 
     /// <summary>The preferred size for layout groups and fitters (-1: none).</summary>
     public virtual Vector2 PreferredSize => new(-1, -1);
