@@ -17,7 +17,8 @@ public sealed class RaylibFontDevice : IFontDevice
 
 internal sealed unsafe class RaylibFontFace : IFontFace
 {
-    public const int BakeSize = 64;
+    // 48 px keeps a few thousand CJK glyphs within one 4096x4096 atlas.
+    public const int BakeSize = 48;
 
     private readonly byte[]? _data;
     private readonly string _name;
