@@ -41,6 +41,13 @@ public sealed class MeshCollider : Collider
         }
     }
 
+    /// <summary>Builds the triangle tree while the scene starts rather than on the first tap.</summary>
+    protected internal override void Start()
+    {
+        var mesh = SharedMesh;
+        if (mesh != null && !mesh.IsDestroyed) Tree(mesh);
+    }
+
     private TriangleTree Tree(Mesh mesh)
     {
         if (_tree == null || _tree.Mesh != mesh) _tree = new TriangleTree(mesh);

@@ -24,6 +24,7 @@ internal sealed class TriangleTree
     private Node[] _nodes = [];
     private int _nodeCount;
     private int[] _order = [];
+    private int[] _corners = []; // the three vertex indices of each triangle, in tree order
     private int _topology = -1;
     private int _positions = -1;
 
@@ -57,7 +58,7 @@ internal sealed class TriangleTree
         _leaves = [];
         _nodeCount = 1;
         _nodes[0] = new Node { Start = 0, Count = triCount };
-        if (triCount == 0) { _nodeCount = 0; return; }
+        if (triCount == 0) { _nodeCount = 0; _corners = []; return; }
         var keys = new float[triCount];
         var stack = new Stack<int>();
         stack.Push(0);
@@ -65,7 +66,7 @@ internal sealed class TriangleTree
         {
             var ni = stack.Pop();
             ref var node = ref _nodes[ni];
-            LeafBounds(node.Start, node.Count, out node.Min, out node.Max);
+            IndirectBounds(node.Start, node.Count, out node.Min, out node.Max);
             if (node.Count <= LeafSize) continue;
             var cmin = new Vector3(float.PositiveInfinity);
             var cmax = new Vector3(float.NegativeInfinity);
@@ -78,8 +79,8 @@ internal sealed class TriangleTree
             var axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
             if (ext[axis] <= 0f) continue; // all centroids coincide: keep as one leaf
             for (var i = node.Start; i < node.Start + node.Count; i++) keys[i] = centroids[_order[i]][axis];
-            Array.Sort(keys, _order, node.Start, node.Count);
             var half = node.Count / 2;
+            SelectMedian(keys, _order, node.Start, node.Start + node.Count - 1, node.Start + half);
             if (_nodeCount + 2 > _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
             node = ref _nodes[ni];
             var left = _nodeCount;
@@ -91,6 +92,7 @@ internal sealed class TriangleTree
             stack.Push(left + 1);
             stack.Push(left);
         }
+        BuildCorners();
     }
 
     private int[] _leaves = [];
@@ -126,7 +128,45 @@ internal sealed class TriangleTree
         }
     }
 
+    /// <summary>Partially orders [lo, hi] so that position k holds the k-th smallest key, smaller ones before it (quickselect).</summary>
+    private static void SelectMedian(float[] keys, int[] items, int lo, int hi, int k)
+    {
+        while (lo < hi)
+        {
+            var pivot = keys[(lo + hi) >>> 1];
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (keys[i] < pivot) i++;
+                while (keys[j] > pivot) j--;
+                if (i > j) break;
+                (keys[i], keys[j]) = (keys[j], keys[i]);
+                (items[i], items[j]) = (items[j], items[i]);
+                i++;
+                j--;
+            }
+            if (k <= j) hi = j;
+            else if (k >= i) lo = i;
+            else return;
+        }
+    }
+
     private void LeafBounds(int start, int count, out Vector3 min, out Vector3 max)
+    {
+        var corners = _corners;
+        var v = Mesh.Vertices;
+        min = new Vector3(float.PositiveInfinity);
+        max = new Vector3(float.NegativeInfinity);
+        for (var i = start * 3; i < (start + count) * 3; i++)
+        {
+            var p = v[corners[i]];
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+    }
+
+    /// <summary>Bounds while building, through the triangle order that is still being sorted.</summary>
+    private void IndirectBounds(int start, int count, out Vector3 min, out Vector3 max)
     {
         var idx = Mesh.IndexData;
         var v = Mesh.Vertices;
@@ -141,6 +181,20 @@ internal sealed class TriangleTree
         }
     }
 
+    private void BuildCorners()
+    {
+        var idx = Mesh.IndexData;
+        var corners = new int[_order.Length * 3];
+        for (var i = 0; i < _order.Length; i++)
+        {
+            var t = _order[i] * 3;
+            corners[i * 3] = idx[t];
+            corners[i * 3 + 1] = idx[t + 1];
+            corners[i * 3 + 2] = idx[t + 2];
+        }
+        _corners = corners;
+    }
+
     /// <summary>Nearest triangle hit along o + t·d (0 ≤ t ≤ maxT); u and v weigh the triangle's second and third vertex.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 o, Vector3 d, float maxT, out float bestT, out int bestTri, out float bestU, out float bestV)
@@ -150,7 +204,7 @@ internal sealed class TriangleTree
         bestU = bestV = 0;
         if (_nodeCount == 0) return false;
         var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
-        var idx = Mesh.IndexData;
+        var corners = _corners;
         var v = Mesh.Vertices;
         var backfaces = Physics.QueriesHitBackfaces;
         Span<int> stack = stackalloc int[128];
@@ -165,9 +219,9 @@ internal sealed class TriangleTree
                 for (var i = n.Start; i < n.Start + n.Count; i++)
                 {
                     var tri = _order[i];
-                    var a = v[idx[tri * 3]];
-                    var e1 = v[idx[tri * 3 + 1]] - a;
-                    var e2 = v[idx[tri * 3 + 2]] - a;
+                    var a = v[corners[i * 3]];
+                    var e1 = v[corners[i * 3 + 1]] - a;
+                    var e2 = v[corners[i * 3 + 2]] - a;
                     var p = Vector3.Cross(d, e2);
                     var det = Vector3.Dot(e1, p);
                     // det > 0: the ray meets the face from its front (clockwise as seen).
