@@ -46,22 +46,9 @@ public class AudioWithoutDeviceTests
     public async Task The_desktop_build_starts_and_quits_cleanly_without_a_sound_card()
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-audio-").FullName;
-        using var display = VirtualDisplay.StartIfNeeded();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(typeof(Tintaloo.Desktop.Program).Assembly.Location);
-        psi.ArgumentList.Add("--smoke-test");
-        psi.ArgumentList.Add(Path.Combine(dir, "shot.png"));
-        if (display.Name != null) psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment["XDG_DATA_HOME"] = dir;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(timeout.Token);
-        var output = await stdout + await stderr;
+        var (exitCode, output) = await WindowRun.RunAsync(WindowRun.Game, dir, "--smoke-test", Path.Combine(dir, "shot.png"));
         Directory.Delete(dir, true);
-
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}");
+        Assert.True(exitCode == 0, $"exit {exitCode}\n{output}");
         var ourLines = output.Split('\n').Where(l => l.StartsWith('[')).ToList();
         Assert.DoesNotContain(ourLines, l => l.StartsWith("[error]") || l.StartsWith("[exception]"));
         Assert.Contains(ourLines, l => l.Contains("No audio device could be opened") || l.Contains("AUDIO: Device initialized successfully"));

@@ -13,19 +13,8 @@ public class MeshRenderingTests
     public async Task A_two_material_mesh_shows_its_colours_in_the_window_and_in_a_render_texture()
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-render-").FullName;
-        using var display = VirtualDisplay.StartIfNeeded();
-        var exe = typeof(Tintaloo.RenderProbe.Program).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(exe);
-        psi.ArgumentList.Add(dir);
-        if (display.Name != null) psi.Environment["DISPLAY"] = display.Name;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(timeout.Token);
-        var output = await stdout + await stderr;
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}");
+        var (exitCode, output) = await WindowRun.RunAsync(typeof(Tintaloo.RenderProbe.Program).Assembly.Location, null, dir);
+        Assert.True(exitCode == 0, $"exit {exitCode}\n{output}");
         // The machine may have no sound card (audio warnings are expected); graphics must raise none.
         var graphicsWarnings = output.Split('\n').Where(l => l.Contains("[warning] raylib") && !l.Contains("AUDIO")).ToList();
         Assert.True(graphicsWarnings.Count == 0, string.Join("\n", graphicsWarnings));

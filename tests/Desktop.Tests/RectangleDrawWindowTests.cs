@@ -9,17 +9,8 @@ public class RectangleDrawWindowTests
     public async Task Rectangles_counted_from_the_top_left_land_there_and_blend_or_replace_as_asked()
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-rects-").FullName;
-        using var display = VirtualDisplay.StartIfNeeded();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(typeof(Tintaloo.RenderProbe.Program).Assembly.Location);
-        psi.ArgumentList.Add(dir);
-        if (display.Name != null) psi.Environment["DISPLAY"] = display.Name;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(timeout.Token);
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{await stdout}{await stderr}");
+        var (exitCode, output) = await WindowRun.RunAsync(typeof(Tintaloo.RenderProbe.Program).Assembly.Location, null, dir);
+        Assert.True(exitCode == 0, $"exit {exitCode}\n{output}");
 
         var (w, h, rgba) = PngPixels.Read(Path.Combine(dir, "rectangles.png"));
         Assert.Equal((64, 32), (w, h));

@@ -18,20 +18,8 @@ public class SampleDollWindowTests
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-doll-").FullName;
         var shot = Path.Combine(dir, "shot.png");
-        using var display = VirtualDisplay.StartIfNeeded();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(typeof(Tintaloo.Desktop.Program).Assembly.Location);
-        psi.ArgumentList.Add("--smoke-test");
-        psi.ArgumentList.Add(shot);
-        if (display.Name != null) psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment["XDG_DATA_HOME"] = dir;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(timeout.Token);
-        var log = await stdout + await stderr;
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{log}");
+        var (exitCode, log) = await WindowRun.RunAsync(WindowRun.Game, dir, "--smoke-test", shot);
+        Assert.True(exitCode == 0, $"exit {exitCode}\n{log}");
 
         var kept = Path.Combine(AppContext.BaseDirectory, "screenshots", "sample-doll.png");
         Directory.CreateDirectory(Path.GetDirectoryName(kept)!);

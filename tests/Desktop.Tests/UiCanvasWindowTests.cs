@@ -12,20 +12,8 @@ public class UiCanvasWindowTests
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-ui-window-").FullName;
         var shot = Path.Combine(dir, "ui.png");
-        using var display = VirtualDisplay.StartIfNeeded();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(typeof(Program).Assembly.Location);
-        psi.ArgumentList.Add("--ui-sample");
-        psi.ArgumentList.Add(shot);
-        if (display.Name != null) psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment["XDG_DATA_HOME"] = dir;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(timeout.Token);
-        var output = await stdout + await stderr;
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}");
+        var (exitCode, output) = await WindowRun.RunAsync(WindowRun.Game, dir, "--ui-sample", shot);
+        Assert.True(exitCode == 0, $"exit {exitCode}\n{output}");
         Assert.DoesNotContain("Font/simhei", output);
 
         var (w, h, rgba) = PngPixels.Read(shot);

@@ -10,21 +10,8 @@ public class WindowSmokeTests
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-window-").FullName;
         var shot = Path.Combine(dir, "shot.png");
-        using var display = VirtualDisplay.StartIfNeeded();
-        var exe = typeof(Tintaloo.Desktop.Program).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(exe);
-        psi.ArgumentList.Add("--smoke-test");
-        psi.ArgumentList.Add(shot);
-        if (display.Name != null) psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment["XDG_DATA_HOME"] = dir;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(timeout.Token);
-        var output = await stdout + await stderr;
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}");
+        var (exitCode, output) = await WindowRun.RunAsync(WindowRun.Game, dir, "--smoke-test", shot);
+        Assert.True(exitCode == 0, $"exit {exitCode}\n{output}");
 
         var (w, h, rgba) = PngPixels.Read(shot);
         Assert.True(h > w, $"window is {w}x{h}, expected portrait");
