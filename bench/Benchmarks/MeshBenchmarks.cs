@@ -78,7 +78,7 @@ public static class MeshBenchmarks
         Console.WriteLine($"  copy baseline (positions)  {copy * 1000,8:F1} us");
         Console.WriteLine($"  vertex upload               {upload * 1000,8:F1} us  ({upload / copy:F1}x copy)");
         Console.WriteLine($"  normals recompute           {normals * 1000,8:F1} us  ({normals / copy:F1}x copy)");
-        Console.WriteLine($"  ray cast                    {ray * 1000,8:F1} us  (goal <= 300 us; tree built in {buildWatch.Elapsed.TotalMilliseconds:F1} ms; {hits} hits)");
+        Console.WriteLine($"  ray cast                    {ray * 1000,8:F1} us  (goal <= 300 us; first cast {buildWatch.Elapsed.TotalMilliseconds:F1} ms; {hits} hits)");
         Console.WriteLine($"  ray cast after a deform     {refit * 1000,8:F1} us  (vertex write + tree refit + cast)");
         _ = collider;
     }
