@@ -44,23 +44,12 @@ public static class WordList
         return null;
     }
 
-    /// <summary>Reads the game's format: later keys replace earlier ones; a line without "|||" gives English for both.</summary>
+    /// <summary>Reads the list back with the game's own reader, so the two can never disagree.</summary>
     public static Dictionary<string, WordEntry> Read(string text)
     {
-        var result = new Dictionary<string, WordEntry>(StringComparer.Ordinal);
-        foreach (var raw in text.Split('\n'))
-        {
-            var line = raw.EndsWith('\r') ? raw[..^1] : raw;
-            if (line.StartsWith('#')) continue;
-            var eq = line.IndexOf('=');
-            if (eq < 0) continue;
-            var key = line[..eq];
-            var parts = line[(eq + 1)..].Replace("\\n", "\n").Split(Separator);
-            var en = parts[0];
-            var zh = parts.Length > 1 ? parts[1] : en;
-            result[key] = new WordEntry(key, en, zh);
-        }
-        return result;
+        var table = new Dictionary<string, Tintaloo.Runtime.I18n.WordPair>(StringComparer.Ordinal);
+        Tintaloo.Runtime.I18n.WordsReader.AddTo(table, text);
+        return table.ToDictionary(kv => kv.Key, kv => new WordEntry(kv.Value.key, kv.Value.en, kv.Value.zh), StringComparer.Ordinal);
     }
 
     private static string Escape(string text) => text.Replace("\n", "\\n");

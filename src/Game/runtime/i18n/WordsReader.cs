@@ -4,7 +4,7 @@ namespace Tintaloo.Runtime.I18n;
 /// Reads the word list: one entry a line, "key=English|||Chinese". Lines starting with "#" or holding no "=" are
 /// skipped; key and texts are kept as written; a backslash followed by "n" is a line break.
 /// </summary>
-internal static class WordsReader
+public static class WordsReader
 {
     private const string LanguageSeparator = "|||";
 
