@@ -39,7 +39,7 @@ public class MeshRenderingTests
                     failures.Add($"{name} {f[1]} at ({x},{y}): got {got}, expected {expected}");
             }
         }
-        Assert.Equal(26, checkedSamples);
+        Assert.Equal(29, checkedSamples);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
 
         // Supersampling leaves blended pixels along the rolled edges; the plain target has hard ones only.

@@ -69,6 +69,28 @@ public static class Program
         rolled.TargetTexture = smooth;
         rolled.Enabled = false;
 
+        // A doll part seen from behind with culling off: the part texture stretched over the lower half of the UV
+        // space ("_SubMeshUvRect"), the doll's albedo ("_ModelMap", mid grey) multiplied in.
+        var part = new SceneObject("part");
+        part.Transform.Position = new Vector3(20, 0, 0);
+        part.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        part.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Quad();
+        var dollMaterial = new Material(Shader.Find(Shader.Doll)!, "part") { MainTexture = TwoTone(Yellow, Red) };
+        var grey = new Texture2D(1, 1) { FilterMode = FilterMode.Point };
+        grey.SetPixel(0, 0, Color.FromBytes(128, 128, 128));
+        grey.Apply();
+        dollMaterial.SetTexture("_ModelMap", grey);
+        dollMaterial.SetVector("_SubMeshUvRect", new Vector4(0, 0, 1, 0.5f));
+        dollMaterial.SetFloat("_Cull", 0);
+        part.AddComponent<MeshRenderer>().SharedMaterial = dollMaterial;
+        var partTarget = new RenderTexture(200, 200);
+        var partCamera = new SceneObject("part camera").AddComponent<Camera>();
+        partCamera.Transform.Position = new Vector3(20, 0, -1.5f);
+        partCamera.ClearFlags = CameraClearFlags.SolidColor;
+        partCamera.BackgroundColor = new Color(0, 0, 0, 1);
+        partCamera.TargetTexture = partTarget;
+        partCamera.Enabled = false;
+
         var samples = new StringBuilder();
         var frames = 0;
         var failed = false;
@@ -124,6 +146,22 @@ public static class Program
                 RenderTexture.Active = null;
                 File.WriteAllBytes(Path.Combine(dir, "grey.png"), greyShot.EncodeToPNG());
                 samples.AppendLine("grey centre 4 4 76 76 76");
+
+                partCamera.Render();
+                RenderTexture.Active = partTarget;
+                var partShot = new Texture2D(partTarget.Width, partTarget.Height, TextureFormat.RGBA32);
+                partShot.ReadPixels(new RectInt(0, 0, partTarget.Width, partTarget.Height), 0, 0);
+                RenderTexture.Active = null;
+                File.WriteAllBytes(Path.Combine(dir, "part.png"), partShot.EncodeToPNG());
+                void PartSample(string what, float y, Color32 expected)
+                {
+                    var p = partCamera.WorldToScreenPoint(new Vector3(20, y, 0));
+                    samples.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                        $"part {what} {(int)p.X} {partTarget.Height - 1 - (int)p.Y} {expected.R} {expected.G} {expected.B}"));
+                }
+                PartSample("bottom", -0.4f, new Color32(128, 0, 0, 255));   // part uv 0.2: the texture's red half, lit from the front
+                PartSample("lower-middle", -0.1f, new Color32(128, 128, 0, 255)); // part uv 0.8: yellow
+                PartSample("top", 0.3f, new Color32(128, 128, 0, 255));     // beyond the rectangle: clamped yellow
                 File.WriteAllText(Path.Combine(dir, "samples.txt"), samples.ToString());
                 RectangleDrawProbe.Write(dir);
             }
