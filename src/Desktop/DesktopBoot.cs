@@ -24,6 +24,7 @@ public static class DesktopBoot
         {
             if (SampleDollStage.Install(host) == null) placeholder ??= PlaceholderScreen.Install(host);
         });
+        host.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == FirstScene) SampleIconRow.Install(host); };
         host.Scenes.SceneLoaded += (scene, _) =>
         {
             if (scene.Name != FirstScene) return;

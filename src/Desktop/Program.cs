@@ -1,8 +1,5 @@
 using Tintaloo.Engine;
 using Tintaloo.Engine.Raylib;
-using Tintaloo.Runtime.Base;
-using Tintaloo.Runtime.Bridge;
-using Tintaloo.Runtime.Sound;
 
 namespace Tintaloo.Desktop;
 
@@ -14,16 +11,17 @@ public static class Program
     /// only; "--words-sample PATH": the same with two words of the word table; "--quit-dialog-check FOLDER": a page
     /// that only knows the Back key, for the platform's quit confirmation.
     /// </summary>
+    /// <summary>Screens drawn alone for a screenshot, by their argument.</summary>
+    private static readonly Dictionary<string, Action> SampleScreens = new()
+    {
+        ["--ui-sample"] = () => UiSampleScreen.Build(),
+        ["--words-sample"] = () => WordsSampleScreen.Build(),
+    };
+
     public static int Main(string[] args)
     {
-        string? smokeShot = null, uiShot = null, quitCheck = null, wordsShot = null;
-        for (var i = 0; i < args.Length - 1; i++)
-        {
-            if (args[i] == "--smoke-test") smokeShot = args[i + 1];
-            if (args[i] == "--ui-sample") uiShot = args[i + 1];
-            if (args[i] == "--quit-dialog-check") quitCheck = args[i + 1];
-            if (args[i] == "--words-sample") wordsShot = args[i + 1];
-        }
+        var arguments = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Length - 1; i += 2) arguments[args[i]] = args[i + 1];
 
         var options = new HostOptions
         {
@@ -32,23 +30,17 @@ public static class Program
             Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
         };
         using var host = new RaylibHost(options);
-        if (uiShot != null)
+        foreach (var (flag, build) in SampleScreens)
         {
-            UiSampleScreen.Build();
+            if (!arguments.TryGetValue(flag, out var shot)) continue;
+            build();
             host.Run(maxFrames: 30);
-            return host.SaveScreenshot(uiShot) ? 0 : 1;
-        }
-        if (wordsShot != null)
-        {
-            WordsSampleScreen.Build();
-            host.Run(maxFrames: 30);
-            return host.SaveScreenshot(wordsShot) ? 0 : 1;
+            return host.SaveScreenshot(shot) ? 0 : 1;
         }
         _ = Tintaloo.Platform.DesktopPlatform.Current; // the platform side relays minimise and restore from the start
-        if (quitCheck != null) return QuitDialogCheck.Run(host, quitCheck);
+        if (arguments.TryGetValue("--quit-dialog-check", out var quitFolder)) return QuitDialogCheck.Run(host, quitFolder);
         DesktopBoot.Start(host);
-        host.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == DesktopBoot.FirstScene) SampleIconRow.Install(host); };
-        if (smokeShot == null)
+        if (!arguments.TryGetValue("--smoke-test", out var smokeShot))
         {
             host.Run();
             return 0;
