@@ -27,6 +27,8 @@ public sealed class ParticleSystem : Renderer
     private bool _playing;
     private bool _emitting;
     private Mesh? _mesh;
+    private Vector3[] _verts = [];
+    private Color32[] _colours = [];
     private static Material? s_defaultMaterial;
     private Random _random = new();
 
@@ -250,32 +252,50 @@ public sealed class ParticleSystem : Renderer
         var material = DrawnMaterial(0) ?? (s_defaultMaterial ??= new Material(Shader.Find(Shader.Particle)!, "Default particle") { MainTexture = Texture2D.WhiteTexture });
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
-        _mesh ??= new Mesh("Particles");
-        var verts = new Vector3[_count * 4];
-        var uvs = new Vector2[_count * 4];
-        var colours = new Color32[_count * 4];
-        var tris = new int[_count * 6];
-        for (var i = 0; i < _count; i++)
+        // Quads for a power-of-two capacity, unused ones collapsed: the vertex count changes rarely, so the
+        // device updates its buffers in place instead of making new ones as particles come and go.
+        var capacity = 16;
+        while (capacity < _count) capacity *= 2;
+        if (_mesh == null || _verts.Length != capacity * 4)
         {
+            _mesh ??= new Mesh("Particles");
+            _mesh.MarkDynamic();
+            _mesh.Clear();
+            _verts = new Vector3[capacity * 4];
+            _colours = new Color32[capacity * 4];
+            var uvs = new Vector2[capacity * 4];
+            var tris = new int[capacity * 6];
+            for (var i = 0; i < capacity; i++)
+            {
+                var v = i * 4;
+                uvs[v] = new(0, 0); uvs[v + 1] = new(0, 1); uvs[v + 2] = new(1, 1); uvs[v + 3] = new(1, 0);
+                var t = i * 6;
+                tris[t] = v; tris[t + 1] = v + 1; tris[t + 2] = v + 2; tris[t + 3] = v; tris[t + 4] = v + 2; tris[t + 5] = v + 3;
+            }
+            _mesh.Vertices = _verts;
+            _mesh.Uv = uvs;
+            _mesh.Colors32 = _colours;
+            _mesh.Triangles = tris;
+        }
+        for (var i = 0; i < capacity; i++)
+        {
+            var v = i * 4;
+            if (i >= _count)
+            {
+                _verts[v] = _verts[v + 1] = _verts[v + 2] = _verts[v + 3] = default;
+                continue;
+            }
             var (pos, size, colour) = GetParticle(i);
             var h = size * 0.5f;
-            var v = i * 4;
-            verts[v] = pos - right * h - up * h;
-            verts[v + 1] = pos - right * h + up * h;
-            verts[v + 2] = pos + right * h + up * h;
-            verts[v + 3] = pos + right * h - up * h;
-            uvs[v] = new(0, 0); uvs[v + 1] = new(0, 1); uvs[v + 2] = new(1, 1); uvs[v + 3] = new(1, 0);
+            _verts[v] = pos - right * h - up * h;
+            _verts[v + 1] = pos - right * h + up * h;
+            _verts[v + 2] = pos + right * h + up * h;
+            _verts[v + 3] = pos + right * h - up * h;
             Color32 c = colour;
-            colours[v] = colours[v + 1] = colours[v + 2] = colours[v + 3] = c;
-            var t = i * 6;
-            tris[t] = v; tris[t + 1] = v + 1; tris[t + 2] = v + 2; tris[t + 3] = v; tris[t + 4] = v + 2; tris[t + 5] = v + 3;
+            _colours[v] = _colours[v + 1] = _colours[v + 2] = _colours[v + 3] = c;
         }
-        _mesh.MarkDynamic();
-        if (_mesh.VertexCount != verts.Length) _mesh.Clear();
-        _mesh.Vertices = verts;
-        _mesh.Uv = uvs;
-        _mesh.Colors32 = colours;
-        if (_mesh.IndexData.Length != tris.Length) _mesh.Triangles = tris;
+        _mesh.Vertices = _verts;
+        _mesh.Colors32 = _colours;
         into.Add(new DrawCall(_mesh, 0, material, Matrix4x4.Identity, SortingLayerId, SortingOrder));
     }
 
