@@ -45,7 +45,10 @@ public class SoundLoadingTests : IDisposable
         AudioClip? got = null;
         var done = false;
         _f.Host.Tasks.StartUnhosted(KPSound2D.LoadAudioClip("button", c => { got = c; done = true; }));
-        Assert.True(_f.Host.RunUntil(() => done, maxFrames: 200));
+        // The data decodes on a background thread: give it real time, not just frames.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done && clock.Elapsed < TimeSpan.FromSeconds(20)) { _f.Host.Step(); Thread.Sleep(1); }
+        Assert.True(done);
         Assert.Same(clip, got);
         Assert.Equal(AudioDataLoadState.Loaded, clip.LoadState);
         Assert.Contains(_f.Log.Of(LogType.Log), m => m == "Try Loading Data: Loading  name: button");
