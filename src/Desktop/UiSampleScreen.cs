@@ -42,17 +42,17 @@ public static class UiSampleScreen
         var font = Resources.Load<Font>("Font/simhei");
         if (font == null) Log.Error("The sample's font \"Font/simhei\" is missing from the packaged resources.");
 
-        var bg = Child("Background", root.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        var bg = SampleUi.Child("Background", root.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
         bg.Color = Background;
 
-        var panel = Child("Panel", root.Transform, Vector2.Zero, Vector2.Zero, Ref(PanelOnScreen.Position), Ref(PanelOnScreen.Size)).AddComponent<Image>();
+        var panel = SampleUi.Child("Panel", root.Transform, Vector2.Zero, Vector2.Zero, Ref(PanelOnScreen.Position), Ref(PanelOnScreen.Size)).AddComponent<Image>();
         panel.Sprite = SlicedSprite();
         panel.Type = ImageType.Sliced;
 
         Label("English", root.Transform, EnglishOnScreen, English, font);
         Label("Chinese", root.Transform, ChineseOnScreen, Chinese, font);
 
-        var greyed = Child("Greyed", root.Transform, Vector2.Zero, Vector2.Zero, Ref(GreyedOnScreen.Position), Ref(GreyedOnScreen.Size)).AddComponent<Image>();
+        var greyed = SampleUi.Child("Greyed", root.Transform, Vector2.Zero, Vector2.Zero, Ref(GreyedOnScreen.Position), Ref(GreyedOnScreen.Size)).AddComponent<Image>();
         greyed.Color = RowA;
         if (Engine.Shader.Find(Engine.Shader.UIGray) is { } grey)
         {
@@ -60,10 +60,10 @@ public static class UiSampleScreen
             greyed.Material.SetFloat("_Strength", 1f);
         }
 
-        var view = Child("List", root.Transform, Vector2.Zero, Vector2.Zero, Ref(ListOnScreen.Position), Ref(ListOnScreen.Size));
+        var view = SampleUi.Child("List", root.Transform, Vector2.Zero, Vector2.Zero, Ref(ListOnScreen.Position), Ref(ListOnScreen.Size));
         view.AddComponent<Image>().Color = Background;
         view.AddComponent<RectMask2D>();
-        var content = Child("Content", view.Transform, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 0));
+        var content = SampleUi.Child("Content", view.Transform, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 0));
         var crt = (RectTransform)content.Transform;
         crt.Pivot = new Vector2(0.5f, 1);
         var column = content.AddComponent<VerticalLayoutGroup>();
@@ -73,7 +73,7 @@ public static class UiSampleScreen
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         for (var i = 0; i < 12; i++)
         {
-            var row = Child("Row" + i, content.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, RowHeightOnScreen * 2));
+            var row = SampleUi.Child("Row" + i, content.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, RowHeightOnScreen * 2));
             row.AddComponent<Image>().Color = i % 2 == 0 ? RowA : RowB;
         }
         var scroll = view.AddComponent<ScrollRect>();
@@ -85,22 +85,9 @@ public static class UiSampleScreen
 
     private static Vector2 Ref(Vector2 screen) => screen * 2f;
 
-    private static SceneObject Child(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(name, new RectTransform());
-        var rt = (RectTransform)o.Transform;
-        rt.SetParent(parent, false);
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = anchorMin == anchorMax ? Vector2.Zero : new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return o;
-    }
-
     private static void Label(string name, Transform parent, Rect screen, string text, Font? font)
     {
-        var label = Child(name, parent, Vector2.Zero, Vector2.Zero, Ref(screen.Position), Ref(screen.Size)).AddComponent<Text>();
+        var label = SampleUi.Child(name, parent, Vector2.Zero, Vector2.Zero, Ref(screen.Position), Ref(screen.Size)).AddComponent<Text>();
         label.Content = text;
         label.Font = font;
         label.FontSize = 96;

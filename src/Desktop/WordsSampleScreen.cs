@@ -20,30 +20,17 @@ public static class WordsSampleScreen
         var root = new SceneObject("WordsCanvas", new RectTransform());
         root.AddComponent<Canvas>();
         root.AddComponent<CanvasScaler>();
-        var bg = Child("Background", root.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        var bg = SampleUi.Child("Background", root.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
         bg.Color = Color.White;
         Label("Bold", root.Transform, BoldOnScreen, I18N.Get(BoldKey), I18N.Font(true));
         Label("Regular", root.Transform, RegularOnScreen, I18N.Get(RegularKey), I18N.Font(false));
         Log.Info("Words sample (" + (I18N.isChinese ? "Chinese" : "English") + "): " + I18N.Get(BoldKey) + " / " + I18N.Get(RegularKey));
     }
 
-    private static SceneObject Child(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(name, new RectTransform());
-        var rt = (RectTransform)o.Transform;
-        rt.SetParent(parent, false);
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = anchorMin == anchorMax ? Vector2.Zero : new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return o;
-    }
-
     // The canvas works in reference units of 1080x1920: twice the pixels of the 540x960 window.
     private static void Label(string name, Transform parent, Rect screen, string text, Font? font)
     {
-        var label = Child(name, parent, Vector2.Zero, Vector2.Zero, screen.Position * 2f, screen.Size * 2f).AddComponent<Text>();
+        var label = SampleUi.Child(name, parent, Vector2.Zero, Vector2.Zero, screen.Position * 2f, screen.Size * 2f).AddComponent<Text>();
         label.Content = text;
         label.Font = font;
         label.FontSize = 110;
