@@ -116,10 +116,14 @@ public class FileCopyTests : IDisposable
     [Fact]
     public void WWWLoader_fetches_web_addresses()
     {
-        using var server = new LoopbackServer(new() { ["/b.bin"] = new byte[] { 9, 8 } });
+        using var server = new Tintaloo.Engine.Tests.Content.LoopbackServer(async ctx =>
+        {
+            if (ctx.Request.Url!.AbsolutePath != "/b.bin") { ctx.Response.StatusCode = 404; return; }
+            await ctx.Response.OutputStream.WriteAsync(new byte[] { 9, 8 });
+        });
         WebRequest? ok = null, missing = null;
-        var a = _host.Tasks.StartUnhosted(CoroutineRunner.WWWLoader(server.BaseUrl + "/b.bin", r => ok = r));
-        var b = _host.Tasks.StartUnhosted(CoroutineRunner.WWWLoader(server.BaseUrl + "/none.bin", r => missing = r));
+        var a = _host.Tasks.StartUnhosted(CoroutineRunner.WWWLoader(server.Url("/b.bin"), r => ok = r));
+        var b = _host.Tasks.StartUnhosted(CoroutineRunner.WWWLoader(server.Url("/none.bin"), r => missing = r));
         Assert.True(StepUntil(() => a.IsDone && b.IsDone));
         Assert.Equal(new byte[] { 9, 8 }, ok!.Data);
         Assert.Equal(404, missing!.ResponseCode);
