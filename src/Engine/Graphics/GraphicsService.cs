@@ -49,14 +49,23 @@ public sealed class GraphicsService : IHostService
     {
         CamerasDrawnLastFrame = 0;
         DrawCallsLastFrame = 0;
-        // Stable by depth: equal depths keep the order the cameras came live in.
-        var ordered = _cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
-        foreach (var camera in ordered)
+        // Stable by depth: equal depths keep the order the cameras came live in. Insertion sort into a
+        // reused list, so a frame allocates nothing here.
+        _cameraOrder.Clear();
+        foreach (var c in _cameras)
+        {
+            var at = _cameraOrder.Count;
+            while (at > 0 && _cameraOrder[at - 1].Depth > c.Depth) at--;
+            _cameraOrder.Insert(at, c);
+        }
+        foreach (var camera in _cameraOrder)
         {
             if (!camera.IsActiveAndEnabled) continue;
             RenderCamera(camera, camera.CullingMask);
         }
     }
+
+    private readonly List<Camera> _cameraOrder = new();
 
     /// <summary>Draws one camera with a culling mask, whether or not the camera is enabled.</summary>
     public void RenderCamera(Camera camera, int cullingMask)
