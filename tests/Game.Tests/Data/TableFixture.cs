@@ -29,22 +29,3 @@ public static class TableFixture
         SettingReader.ScriptableObject!.Language = language;
     }
 }
-
-/// <summary>Collects the log lines written while it is alive.</summary>
-public sealed class LogCapture : IDisposable
-{
-    public LogCapture() => Log.MessageReceived += OnMessage;
-
-    public List<(LogType Type, string Message)> Lines { get; } = new();
-
-    public IEnumerable<string> Errors => Lines.Where(l => l.Type == LogType.Error).Select(l => l.Message);
-
-    public IEnumerable<string> Warnings => Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Message);
-
-    private void OnMessage(string message, string stack, LogType type)
-    {
-        lock (Lines) Lines.Add((type, message));
-    }
-
-    public void Dispose() => Log.MessageReceived -= OnMessage;
-}

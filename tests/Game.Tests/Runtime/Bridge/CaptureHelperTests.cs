@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tintaloo.Engine;
 using Tintaloo.Runtime.Bridge;
-using LogCapture = Tintaloo.Game.Tests.Runtime.Base.LogCapture;
 
 namespace Tintaloo.Game.Tests.Runtime.Bridge;
 

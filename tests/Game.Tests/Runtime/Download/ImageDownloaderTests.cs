@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using Tintaloo.Engine;
 using Tintaloo.Engine.Tests.Content;
-using LogCapture = Tintaloo.Game.Tests.Runtime.Base.LogCapture;
 using Tintaloo.Runtime.Download;
 
 namespace Tintaloo.Game.Tests.Runtime.Download;

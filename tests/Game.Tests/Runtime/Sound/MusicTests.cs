@@ -200,7 +200,7 @@ public class MusicTests : IDisposable
 public class MusicWithoutPlayerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly Base.LogCapture _log = new();
+    private readonly LogCapture _log = new();
 
     public void Dispose()
     {
