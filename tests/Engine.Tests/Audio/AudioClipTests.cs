@@ -76,9 +76,9 @@ public class AudioClipTests : IDisposable
     [MemberData(nameof(BrokenFiles))]
     public void Broken_data_gives_no_clip_and_a_logged_error(string name, byte[] bytes)
     {
-        using var errors = new LogCapture(LogType.Error);
+        using var errors = new LogCapture();
         Assert.Null(AudioClip.FromBytes(name, bytes));
-        Assert.Contains(errors.Messages, m => m.Contains($"'{name}'"));
+        Assert.Contains(errors.Errors, m => m.Contains($"'{name}'"));
     }
 
     [Theory]
@@ -93,11 +93,11 @@ public class AudioClipTests : IDisposable
         var scrambled = (byte[])bytes.Clone();
         for (var i = (int)(bytes.Length * keep); i < bytes.Length; i += 7) scrambled[i] ^= 0x5A;
 
-        using var errors = new LogCapture(LogType.Error);
+        using var errors = new LogCapture();
         foreach (var damaged in new[] { cut, scrambled })
         {
             var clip = AudioClip.FromBytes("damaged", damaged);
-            Assert.True(clip != null || errors.Messages.Count > 0);
+            Assert.True(clip != null || errors.Errors.Any());
             if (clip != null) Assert.True(clip.Length <= 0.51f);
         }
     }
@@ -118,9 +118,9 @@ public class AudioClipTests : IDisposable
         Assert.NotNull(happy);
         Assert.Equal(22050, happy.Frequency);
 
-        using var errors = new LogCapture(LogType.Error);
+        using var errors = new LogCapture();
         Assert.Null(Resources.Load<AudioClip>("Audio/broken"));
-        Assert.Contains(errors.Messages, m => m.Contains("Audio/broken"));
+        Assert.Contains(errors.Errors, m => m.Contains("Audio/broken"));
         Assert.Null(Resources.Load<AudioClip>("Audio/missing"));
     }
 
@@ -170,10 +170,10 @@ public class AudioClipTests : IDisposable
         clip.UnloadAudioData();
         File.Delete(path);
 
-        using var errors = new LogCapture(LogType.Error);
+        using var errors = new LogCapture();
         Assert.False(clip.LoadAudioData());
         Assert.Equal(AudioDataLoadState.Failed, clip.LoadState);
-        Assert.Contains(errors.Messages, m => m.Contains("blip"));
+        Assert.Contains(errors.Errors, m => m.Contains("blip"));
 
         var source = new SceneObject("s").AddComponent<AudioSource>();
         source.Clip = clip;
@@ -184,8 +184,8 @@ public class AudioClipTests : IDisposable
     [Fact]
     public void A_missing_file_gives_no_clip_and_a_logged_error()
     {
-        using var errors = new LogCapture(LogType.Error);
+        using var errors = new LogCapture();
         Assert.Null(AudioClip.FromFile(Path.Combine(_host.WritableFolder, "none.ogg")));
-        Assert.Single(errors.Messages);
+        Assert.Single(errors.Errors);
     }
 }

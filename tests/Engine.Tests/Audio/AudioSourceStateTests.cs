@@ -192,12 +192,12 @@ public class AudioSourceStateTests : IDisposable
     [Fact]
     public void Playing_a_disabled_source_is_refused_with_a_warning()
     {
-        using var warnings = new LogCapture(LogType.Warning);
+        using var warnings = new LogCapture();
         _source.Enabled = false;
         _source.Play();
         _source.PlayOneShot(_short);
         Assert.False(_source.IsPlaying);
-        Assert.Equal(2, warnings.Messages.Count(w => w.Contains("disabled")));
+        Assert.Equal(2, warnings.Warnings.Count(w => w.Contains("disabled")));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using Tintaloo.Engine;
 
-namespace Tintaloo.Game.Tests;
+namespace Tintaloo.Tests;
 
 /// <summary>Collects the log lines written while it is alive.</summary>
 public sealed class LogCapture : IDisposable
