@@ -127,7 +127,12 @@ internal static class ShaderSources
         """;
 
     /// <summary>Grey for locked cells: "_Strength" blends to grey, "_WhiteBalance" lifts the grey.</summary>
-    public const string Gray = FragmentInputs + """
+    public const string Gray = FragmentInputs + GrayBody;
+
+    /// <summary>
+    /// The grey shading after its inputs (_MainTex, mainUv(), fragUv, fragColor, _Color); the UI images use it too.
+    /// </summary>
+    public const string GrayBody = """
         uniform float _Strength;
         uniform float _WhiteBalance;
         void main()
@@ -140,7 +145,10 @@ internal static class ShaderSources
         """;
 
     /// <summary>A band of light sweeping across the image at an angle, then a pause, repeating.</summary>
-    public const string FlowLight = FragmentInputs + """
+    public const string FlowLight = FragmentInputs + FlowLightBody;
+
+    /// <summary>The flowing light after its inputs, as <see cref="GrayBody"/>.</summary>
+    public const string FlowLightBody = """
         uniform vec4 _LightColor;
         uniform float _LightWidth;
         uniform float _LightAngle;

@@ -10,6 +10,7 @@ namespace Tintaloo.Engine.Raylib;
 /// </summary>
 internal sealed class RaylibUiShaders : IDisposable
 {
+    // raylib's 2D vertex stage names its outputs its own way; the names the mesh shaders use map onto them.
     private const string Inputs = """
         #version 330
         in vec2 fragTexCoord;
@@ -17,43 +18,14 @@ internal sealed class RaylibUiShaders : IDisposable
         uniform sampler2D texture0;
         uniform vec4 _Color;
         out vec4 finalColor;
+        #define _MainTex texture0
+        #define fragUv fragTexCoord
+        vec2 mainUv() { return fragTexCoord; }
+
         """;
 
-    private const string GrayFragment = Inputs + """
-        uniform float _Strength;
-        uniform float _WhiteBalance;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
-            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-            vec3 grey = clamp(vec3(g) + vec3(_WhiteBalance), 0.0, 1.0);
-            finalColor = vec4(mix(c.rgb, grey, clamp(_Strength, 0.0, 1.0)), c.a);
-        }
-        """;
-
-    private const string FlowLightFragment = Inputs + """
-        uniform vec4 _LightColor;
-        uniform float _LightWidth;
-        uniform float _LightAngle;
-        uniform float _LightSpeed;
-        uniform float _LightSpacing;
-        uniform float timeSeconds;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
-            float a = radians(_LightAngle);
-            vec2 dir = vec2(cos(a), sin(a));
-            float speed = max(_LightSpeed, 0.01);
-            float sweep = 2.0 / speed;
-            float period = sweep + max(_LightSpacing, 0.0);
-            float t = mod(timeSeconds, period);
-            float centre = -1.0 + t * speed;
-            float d = dot(fragTexCoord - vec2(0.5), dir) * 1.5;
-            float width = max(_LightWidth, 0.001);
-            float band = t <= sweep ? 1.0 - smoothstep(0.0, width, abs(d - centre)) : 0.0;
-            finalColor = vec4(c.rgb + _LightColor.rgb * _LightColor.a * band * c.a, c.a);
-        }
-        """;
+    private const string GrayFragment = Inputs + ShaderSources.GrayBody;
+    private const string FlowLightFragment = Inputs + ShaderSources.FlowLightBody;
 
     private RShader? _gray;
     private RShader? _flow;
