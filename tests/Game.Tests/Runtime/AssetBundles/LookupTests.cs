@@ -67,18 +67,12 @@ public class LookupTests : IDisposable
     {
         var info = _f.AddBundle("ui", new() { ["a.txt"] = "a" });
         var manager = _f.Start();
-        var errors = new List<string>();
-        void Listen(string m, string _, LogType t) { if (t == LogType.Error) errors.Add(m); }
-        Log.MessageReceived += Listen;
-        try
-        {
-            var record = manager.ResourcesManifest.GetAssetBundleInfo("ui")!;
-            record.size += -delta; // a record saying more bytes than the file has makes the file "shorter"
-            var bundle = AssetBundleHelper.CreateFromFile(record, _f.LocalBundle("ui.ab"));
-            Assert.Equal(opens, bundle != null);
-            Assert.Equal(logs, errors.Contains("Download size larger than should be! : ui"));
-        }
-        finally { Log.MessageReceived -= Listen; }
+        using var log = new LogCapture();
+        var record = manager.ResourcesManifest.GetAssetBundleInfo("ui")!;
+        record.size += -delta; // a record saying more bytes than the file has makes the file "shorter"
+        var bundle = AssetBundleHelper.CreateFromFile(record, _f.LocalBundle("ui.ab"));
+        Assert.Equal(opens, bundle != null);
+        Assert.Equal(logs, log.Errors.Contains("Download size larger than should be! : ui"));
     }
 
     [Fact]
@@ -89,18 +83,12 @@ public class LookupTests : IDisposable
         var manager = _f.Start();
         File.Delete(_f.LocalBundle("base.ab"));
         File.Delete(_f.PackagedBundle("base.ab"));
-        var errors = new List<string>();
-        void Listen(string m, string _, LogType t) { if (t == LogType.Error) errors.Add(m); }
-        Log.MessageReceived += Listen;
-        try
-        {
-            var record = manager.ResourcesManifest.GetAssetBundleInfo("ui")!;
-            Assert.Null(manager.LoadAssetBundleAndDependencies(record, logError: false));
-            Assert.DoesNotContain(errors, e => e.Contains("Dependency AssetBundle can't find"));
-            Assert.Null(manager.LoadAssetBundleAndDependencies(record, logError: true));
-            Assert.Contains(errors, e => e.StartsWith("ui's Dependency AssetBundle can't find. Name is \nbase"));
-        }
-        finally { Log.MessageReceived -= Listen; }
+        using var log = new LogCapture();
+        var record = manager.ResourcesManifest.GetAssetBundleInfo("ui")!;
+        Assert.Null(manager.LoadAssetBundleAndDependencies(record, logError: false));
+        Assert.DoesNotContain(log.Errors, e => e.Contains("Dependency AssetBundle can't find"));
+        Assert.Null(manager.LoadAssetBundleAndDependencies(record, logError: true));
+        Assert.Contains(log.Errors, e => e.StartsWith("ui's Dependency AssetBundle can't find. Name is \nbase"));
     }
 
     [Fact]

@@ -50,16 +50,10 @@ public class ManifestTests
     [Fact]
     public void An_empty_index_logs_and_answers_nothing()
     {
-        var logs = new List<string>();
-        void Listen(string msg, string _, LogType t) { if (t == LogType.Error) logs.Add(msg); }
-        Log.MessageReceived += Listen;
-        try
-        {
-            var m = Built(new ResourcesManifest());
-            Assert.Equal((null, null), m.GetAllAssetBundleInfo("assets/a.png"));
-        }
-        finally { Log.MessageReceived -= Listen; }
-        Assert.Contains("ResourceManifest AssetTable is null, can not load:assets/a.png", logs);
+        using var log = new LogCapture();
+        var m = Built(new ResourcesManifest());
+        Assert.Equal((null, null), m.GetAllAssetBundleInfo("assets/a.png"));
+        Assert.Contains("ResourceManifest AssetTable is null, can not load:assets/a.png", log.Errors);
     }
 
     [Theory]

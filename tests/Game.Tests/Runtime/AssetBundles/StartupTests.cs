@@ -77,13 +77,12 @@ public class StartupTests : IDisposable
     public void Bad_manifests_are_logged_never_crash_and_touch_nothing_outside_the_tree(string manifest, ErrorCode latched)
     {
         var outside = Path.Combine(_f.Root, "escape.ab");
-        var errors = new List<string>();
-        void Listen(string m, string _, LogType t) { if (t == LogType.Error) errors.Add(m); }
-        Log.MessageReceived += Listen;
         AssetBundleManager manager;
-        try { manager = _f.Start(manifest); }
-        finally { Log.MessageReceived -= Listen; }
-        Assert.NotEmpty(errors);
+        using (var log = new LogCapture())
+        {
+            manager = _f.Start(manifest);
+            Assert.NotEmpty(log.Errors);
+        }
         Assert.Equal(latched, Logger.ErrorCode);
         Assert.Equal(latched == ErrorCode.None, manager.isReady);
         Assert.False(File.Exists(outside));
