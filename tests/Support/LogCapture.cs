@@ -15,6 +15,9 @@ public sealed class LogCapture : IDisposable
 
     public IEnumerable<string> Warnings => Of(LogType.Warning);
 
+    /// <summary>Errors and exceptions, in the order they were logged.</summary>
+    public IEnumerable<string> Failures => Snapshot().Where(m => m.Type is LogType.Error or LogType.Exception).Select(m => m.Text);
+
     private List<(LogType Type, string Text)> Snapshot()
     {
         lock (Messages) return Messages.ToList();

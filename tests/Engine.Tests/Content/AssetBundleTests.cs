@@ -6,23 +6,17 @@ namespace Tintaloo.Engine.Tests.Content;
 public class AssetBundleTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly List<string> _errors = new();
+    private readonly LogCapture _log = new();
 
     public AssetBundleTests()
     {
-        Log.MessageReceived += OnLog;
         WakeProbe.Journal.Clear();
     }
 
     public void Dispose()
     {
-        Log.MessageReceived -= OnLog;
+        _log.Dispose();
         _host.Dispose();
-    }
-
-    private void OnLog(string message, string stack, LogType type)
-    {
-        if (type is LogType.Error or LogType.Exception) _errors.Add(message);
     }
 
     private static byte[] MakeBundle()
@@ -83,7 +77,7 @@ public class AssetBundleTests : IDisposable
 
         Assert.NotNull(_host.Scenes.LoadScene("level"));
         Assert.NotNull(SceneObject.Find("level-root"));
-        Assert.Empty(_errors);
+        Assert.Empty(_log.Failures);
     }
 
     [Fact]
@@ -128,7 +122,7 @@ public class AssetBundleTests : IDisposable
         var crc = fault == "wrong crc" ? Crc32.HashToUInt32(good) ^ 1 : Crc32.HashToUInt32(bytes);
         var bundle = source == "file" ? AssetBundle.LoadFromFile(WriteFile(bytes)) : AssetBundle.LoadFromMemory(bytes, crc, "broken.bundle");
         Assert.Null(bundle);
-        var error = Assert.Single(_errors);
+        var error = Assert.Single(_log.Failures);
         Assert.Contains(fault == "wrong crc" ? "failed its CRC check" : "cannot be opened", error);
     }
 

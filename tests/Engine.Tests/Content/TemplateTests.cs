@@ -5,23 +5,17 @@ namespace Tintaloo.Engine.Tests.Content;
 public class TemplateTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly List<string> _errors = new();
+    private readonly LogCapture _log = new();
 
     public TemplateTests()
     {
-        Log.MessageReceived += OnLog;
         WakeProbe.Journal.Clear();
     }
 
     public void Dispose()
     {
-        Log.MessageReceived -= OnLog;
+        _log.Dispose();
         _host.Dispose();
-    }
-
-    private void OnLog(string message, string stack, LogType type)
-    {
-        if (type is LogType.Error or LogType.Exception) _errors.Add(message);
     }
 
     private static ResourceStore Store => Resources.Store;
@@ -78,7 +72,7 @@ public class TemplateTests : IDisposable
         Assert.NotNull(template);
         var copy = template!.Instantiate(parent.Transform)!;
 
-        Assert.Empty(_errors);
+        Assert.Empty(_log.Failures);
         Assert.Equal("Robot(Clone)", copy.Name);
         Assert.Same(parent.Transform, copy.Transform.Parent);
         var arm = copy.Transform.Find("Arm")!.SceneObject;
@@ -142,7 +136,7 @@ public class TemplateTests : IDisposable
         Assert.Same(a.Notes, ca.Notes);
         Assert.Same(a.Map, ca.Map);       // not a plain value: shared, as it is
         Assert.Null(ca.Callback);
-        Assert.Empty(_errors);
+        Assert.Empty(_log.Failures);
     }
 
     [Fact]
@@ -165,7 +159,7 @@ public class TemplateTests : IDisposable
         Assert.Equal(new[] { "First(Clone):Awake(Second,1.5)", "First(Clone):OnEnable", "Second:Awake(-,2)", "Second:OnEnable" }, WakeProbe.Journal);
         _host.Step();
         Assert.Equal(new[] { "First(Clone):Start", "Second:Start" }, WakeProbe.Journal.Skip(4));
-        Assert.Empty(_errors);
+        Assert.Empty(_log.Failures);
         Assert.NotNull(made.Transform.Find("Third"));
     }
 
@@ -200,7 +194,7 @@ public class TemplateTests : IDisposable
             """);
         var made = Resources.Load<Template>("Prefabs/Forms")!.Instantiate()!;
         var e = made.GetComponent<Everything>()!;
-        Assert.Empty(_errors);
+        Assert.Empty(_log.Failures);
         Assert.Equal((3, "Player"), (made.Layer, made.Tag));
         Assert.Equal(90f, made.Transform.LocalEulerAngles.Y, 3);
         Assert.Equal(Color.FromBytes(255, 0, 0, 128), e.Tint);
@@ -234,15 +228,15 @@ public class TemplateTests : IDisposable
         Assert.Equal(2.5f, e!.Speed);
         Assert.Equal(0, e.Count);
         Assert.NotNull(made.Transform.Find("Child"));
-        Assert.Equal(10, _errors.Count);
-        Assert.All(_errors, m => Assert.Contains("Template 'Prefabs/Broken'", m));
-        Assert.Contains(_errors, m => m.Contains("unknown component type 'Tintaloo.Game.NoSuchThing'"));
-        Assert.Contains(_errors, m => m.Contains("no field 'Nope'"));
-        Assert.Contains(_errors, m => m.Contains("'Missing/File'"));
-        Assert.Contains(_errors, m => m.Contains("id 42"));
-        Assert.Contains(_errors, m => m.Contains("unknown key 'colour'"));
-        Assert.Contains(_errors, m => m.Contains("'components' has the wrong kind of value"));
-        Assert.Contains(_errors, m => m.Contains("an object must be a JSON object"));
+        Assert.Equal(10, _log.Failures.Count());
+        Assert.All(_log.Failures, m => Assert.Contains("Template 'Prefabs/Broken'", m));
+        Assert.Contains(_log.Failures, m => m.Contains("unknown component type 'Tintaloo.Game.NoSuchThing'"));
+        Assert.Contains(_log.Failures, m => m.Contains("no field 'Nope'"));
+        Assert.Contains(_log.Failures, m => m.Contains("'Missing/File'"));
+        Assert.Contains(_log.Failures, m => m.Contains("id 42"));
+        Assert.Contains(_log.Failures, m => m.Contains("unknown key 'colour'"));
+        Assert.Contains(_log.Failures, m => m.Contains("'components' has the wrong kind of value"));
+        Assert.Contains(_log.Failures, m => m.Contains("an object must be a JSON object"));
     }
 
     public static TheoryData<string, string> UnusableFiles => new()
@@ -259,7 +253,7 @@ public class TemplateTests : IDisposable
     {
         Store.AddMemory("Prefabs/Bad.template", text);
         Assert.Null(Resources.Load<Template>("Prefabs/Bad"));
-        var error = Assert.Single(_errors);
+        var error = Assert.Single(_log.Failures);
         Assert.Contains("Template 'Prefabs/Bad'", error);
         Assert.Contains(expected, error);
     }
