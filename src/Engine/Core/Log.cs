@@ -20,7 +20,7 @@ public static class Log
     /// <summary>The global switch: when off, nothing is written or raised.</summary>
     public static bool Enabled { get; set; } = true;
 
-    /// <summary>Minimum type written to the console (Error is the most severe).</summary>
+    /// <summary>Whether messages are also written to the console (standard output, errors to standard error).</summary>
     public static bool WriteToConsole { get; set; } = true;
 
     /// <summary>Raised for every message with its text, stack trace and type. May be raised from any thread.</summary>

@@ -11,7 +11,7 @@ public abstract class GameHost : IDisposable
     private readonly SortedList<(FrameStage, int, int), Action> _hooks = new();
     private readonly Dictionary<Type, IHostService> _services = new();
     private readonly List<IHostService> _serviceOrder = new();
-    private readonly Action[] _hookCache = new Action[0];
+    private static readonly Action[] s_noHooks = Array.Empty<Action>();
     private Action[][] _stageHooks;
     private bool _hooksDirty = true;
     private int _hookSeq;
@@ -106,7 +106,7 @@ public abstract class GameHost : IDisposable
         var buckets = new List<Action>[_stageHooks.Length];
         for (var i = 0; i < buckets.Length; i++) buckets[i] = new List<Action>();
         foreach (var kv in _hooks) buckets[(int)kv.Key.Item1].Add(kv.Value);
-        for (var i = 0; i < buckets.Length; i++) _stageHooks[i] = buckets[i].Count == 0 ? _hookCache : buckets[i].ToArray();
+        for (var i = 0; i < buckets.Length; i++) _stageHooks[i] = buckets[i].Count == 0 ? s_noHooks : buckets[i].ToArray();
         _hooksDirty = false;
     }
 
