@@ -20,10 +20,7 @@ public class IconRowWindowTests
         Assert.True(exitCode == 0, $"exit {exitCode}\n{log}");
         Assert.DoesNotContain("load failed", log);
 
-        var kept = Path.Combine(AppContext.BaseDirectory, "screenshots", "icon-row.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
-        File.Copy(shot, kept, overwrite: true);
-        _output.WriteLine($"screenshot: {kept}");
+        _output.WriteLine($"screenshot: {WindowRun.Keep(shot, "icon-row.png")}");
 
         var (w, h, rgba) = PngPixels.Read(shot);
         (int R, int G, int B) At(int x, int y) { var i = (y * w + x) * 4; return (rgba[i], rgba[i + 1], rgba[i + 2]); }

@@ -21,10 +21,7 @@ public class SampleDollWindowTests
         var (exitCode, log) = await WindowRun.RunAsync(WindowRun.Game, dir, "--smoke-test", shot);
         Assert.True(exitCode == 0, $"exit {exitCode}\n{log}");
 
-        var kept = Path.Combine(AppContext.BaseDirectory, "screenshots", "sample-doll.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
-        File.Copy(shot, kept, overwrite: true);
-        _output.WriteLine($"screenshot: {kept}");
+        _output.WriteLine($"screenshot: {WindowRun.Keep(shot, "sample-doll.png")}");
 
         var (w, h, rgba) = PngPixels.Read(shot);
         (int R, int G, int B) At(int x, int y) { var i = (y * w + x) * 4; return (rgba[i], rgba[i + 1], rgba[i + 2]); }

@@ -24,6 +24,15 @@ internal static class WindowRun
         return (p.ExitCode, await stdout + await stderr);
     }
 
+    /// <summary>Copies a screenshot to "screenshots/NAME" in the test output folder, so a run leaves it to look at.</summary>
+    public static string Keep(string shot, string name)
+    {
+        var kept = Path.Combine(AppContext.BaseDirectory, "screenshots", name);
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        File.Copy(shot, kept, overwrite: true);
+        return kept;
+    }
+
     /// <summary>The desktop game itself.</summary>
     public static string Game => typeof(Tintaloo.Desktop.Program).Assembly.Location;
 }
