@@ -24,6 +24,7 @@ public sealed class GraphicsService : IHostService
         _host = host;
         RenderSettings.Reset();
         SortingLayer.Reset();
+        Layers.Reset();
         RenderTexture.Active = null;
         GraphicsResourceLoaders.Install(host.Service<ResourceStore>());
         // Texture downloads decode into this layer's textures (a test may have put its own decoder in).
