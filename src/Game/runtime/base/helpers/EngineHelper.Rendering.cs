@@ -5,6 +5,34 @@ namespace Tintaloo.Runtime.Base.Helpers;
 
 public static partial class EngineHelper
 {
+    /// <summary>
+    /// The culling mask of the named layers: each name sets the bit of its layer index modulo 32; a name that is no
+    /// layer has index -1 and so sets bit 31.
+    /// </summary>
+    public static int CalcLayer(params string[] layerNames)
+    {
+        var mask = 0;
+        foreach (var name in layerNames) mask |= 1 << (Layers.NameToLayer(name) & 31);
+        return mask;
+    }
+
+    /// <summary>
+    /// Puts the object of every active renderer under <paramref name="obj"/> (itself included) on the named layer.
+    /// A name that is no layer changes nothing and is logged: no object can sit on layer -1.
+    /// </summary>
+    public static void SetAllRenderersLayer(SceneObject? obj, string layerName)
+    {
+        if (obj == null) return;
+        var layer = Layers.NameToLayer(layerName);
+        if (layer < 0)
+        {
+            Log.Error($"SetAllRenderersLayer: '{layerName}' is no layer");
+            return;
+        }
+        foreach (var renderer in obj.GetComponentsInChildren<Renderer>())
+            if (renderer.Enabled) renderer.SceneObject.Layer = layer;
+    }
+
     /// <summary>Gives the object's own material copy the shader, then every child's, recursively.</summary>
     public static void SetShader(SceneObject? obj, Shader shader)
     {
