@@ -9,6 +9,8 @@ public static class GameObjectAdaptableEventShortcuts
     private const int PurgeEvery = 100;
 
     private static Dictionary<SceneObject, Dictionary<string, AdaptableEvent>> _gameObjectEventsDict = new();
+    // Destroyed objects whose entry was made after their destruction: they keep that one until the next purge.
+    private static HashSet<SceneObject> _renewedAfterDestroy = new();
     private static int _tick;
     private static RunScope s_run;
 
@@ -21,12 +23,16 @@ public static class GameObjectAdaptableEventShortcuts
         if (s_run.IsNewRun())
         {
             _gameObjectEventsDict = new();
+            _renewedAfterDestroy = new();
             _tick = 0;
         }
-        // A destroyed object's old events are not handed out again: it gets a fresh entry, dropped at the next purge.
-        if (_gameObjectEventsDict.TryGetValue(obj, out var events) && !obj.IsDestroyed) return events;
+        // A destroyed object's old events are not handed out again: it gets one fresh entry, which later calls share,
+        // dropped at the next purge.
+        if (_gameObjectEventsDict.TryGetValue(obj, out var events) && (!obj.IsDestroyed || _renewedAfterDestroy.Contains(obj)))
+            return events;
         events = new Dictionary<string, AdaptableEvent>(StringComparer.Ordinal);
         _gameObjectEventsDict[obj] = events;
+        if (obj.IsDestroyed) _renewedAfterDestroy.Add(obj);
         _tick++;
         if (_tick % PurgeEvery == 0) ClearInvalidGameObjectEvents();
         return events;
@@ -45,6 +51,7 @@ public static class GameObjectAdaptableEventShortcuts
         foreach (var kv in _gameObjectEventsDict)
             if (!kv.Key.IsDestroyed) kept[kv.Key] = kv.Value;
         _gameObjectEventsDict = kept;
+        _renewedAfterDestroy.Clear();
     }
 
     internal static int EntryCount => _gameObjectEventsDict.Count;
