@@ -9,21 +9,25 @@ namespace Tintaloo.Runtime.AssetBundles;
 /// </summary>
 public static partial class ResourcesManager
 {
-    private static string _BasePath = "";
-    private static RunScope s_run;
+    /// <summary>The lookup prefix fixed in this run.</summary>
+    private sealed class RunData
+    {
+        public string BasePath = "";
+    }
+
+    private static RunData S => RunState.Get<RunData>();
 
     /// <summary>The lookup prefix, from the manifest's base path; fixed at first use.</summary>
     public static string BASE_PATH
     {
         get
         {
-            if (s_run.IsNewRun()) _BasePath = "";
-            if (_BasePath.Length > 0) return _BasePath;
+            if (S.BasePath.Length > 0) return S.BasePath;
             var raw = AssetBundleManager.Instance?.ResourcesManifest.assetBundleLocateBasePath ?? "";
             var p = raw.ToLowerInvariant().Replace('\\', '/').Replace("//", "/");
             if (!p.StartsWith("assets", StringComparison.Ordinal)) Log.Error("根路径设置错误，资源不能加载！：" + p);
             if (!p.EndsWith('/')) p += "/";
-            _BasePath = p;
+            S.BasePath = p;
             return p;
         }
     }
