@@ -10,6 +10,8 @@ public static class GameObjectAdaptableEventShortcuts
     private sealed class RunData
     {
         public Dictionary<SceneObject, Dictionary<string, AdaptableEvent>> GameObjectEventsDict = new();
+        // Destroyed objects whose entry was made after their destruction: they keep that one until the next purge.
+        public HashSet<SceneObject> RenewedAfterDestroy = new();
         public int Tick;
     }
 
@@ -23,10 +25,13 @@ public static class GameObjectAdaptableEventShortcuts
 
     public static Dictionary<string, AdaptableEvent> GetGameObjectEvents(SceneObject obj)
     {
-        // A destroyed object's old events are not handed out again: it gets a fresh entry, dropped at the next purge.
-        if (S.GameObjectEventsDict.TryGetValue(obj, out var events) && !obj.IsDestroyed) return events;
+        // A destroyed object's old events are not handed out again: it gets one fresh entry, which later calls share,
+        // dropped at the next purge.
+        if (S.GameObjectEventsDict.TryGetValue(obj, out var events) && (!obj.IsDestroyed || S.RenewedAfterDestroy.Contains(obj)))
+            return events;
         events = new Dictionary<string, AdaptableEvent>(StringComparer.Ordinal);
         S.GameObjectEventsDict[obj] = events;
+        if (obj.IsDestroyed) S.RenewedAfterDestroy.Add(obj);
         S.Tick++;
         if (S.Tick % PurgeEvery == 0) ClearInvalidGameObjectEvents();
         return events;
@@ -45,6 +50,7 @@ public static class GameObjectAdaptableEventShortcuts
         foreach (var kv in S.GameObjectEventsDict)
             if (!kv.Key.IsDestroyed) kept[kv.Key] = kv.Value;
         S.GameObjectEventsDict = kept;
+        S.RenewedAfterDestroy.Clear();
     }
 
     internal static int EntryCount => S.GameObjectEventsDict.Count;

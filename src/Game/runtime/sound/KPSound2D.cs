@@ -27,7 +27,8 @@ public sealed partial class KPSound2D : Component
     private int m_lastEffectId = 1024;
     // Kept in the order effects were put in, which is the order free sources are looked for.
     private readonly OrderedDictionary<int, PlayingEffectInfo> m_allEffectDict = new();
-    private float currentVolume;
+    // The music volume a volume fade set aside; null when none is in place (a low-pass fade saves nothing).
+    private float? currentVolume;
     private readonly List<(AudioClip Clip, float Until)> m_oneShotClips = new();
     private SoundFader? m_fader;
 
