@@ -9,8 +9,13 @@ namespace Tintaloo.Runtime.AssetBundles;
 /// </summary>
 public static partial class ResourcesManager
 {
-    private static string _BasePath = "";
-    private static RunScope s_run;
+    /// <summary>The lookup prefix fixed in this run.</summary>
+    private sealed class RunData
+    {
+        public string BasePath = "";
+    }
+
+    private static RunData S => RunState.Get<RunData>();
 
     /// <summary>
     /// The lookup prefix, from the manifest's base path; kept from the first use after the manifest has loaded.
@@ -21,15 +26,14 @@ public static partial class ResourcesManager
     {
         get
         {
-            if (s_run.IsNewRun()) _BasePath = "";
-            if (_BasePath.Length > 0) return _BasePath;
+            if (S.BasePath.Length > 0) return S.BasePath;
             var manager = AssetBundleManager.Instance;
             var raw = manager?.ResourcesManifest.assetBundleLocateBasePath ?? "";
             var p = raw.ToLowerInvariant().Replace('\\', '/').Replace("//", "/");
             var loaded = manager != null && manager.ManifestLoaded;
             if (loaded && !p.StartsWith("assets", StringComparison.Ordinal)) Log.Error("根路径设置错误，资源不能加载！：" + p);
             if (!p.EndsWith('/')) p += "/";
-            if (loaded) _BasePath = p;
+            if (loaded) S.BasePath = p;
             return p;
         }
     }

@@ -20,8 +20,6 @@ public sealed partial class KPSound2D : Component
 
     public static string audioClipPathPrefix = "Audio/";
 
-    private static RunState s_state = new();
-    private static RunScope s_run;
 
     private AudioListener? m_audioListener;
     private AudioSource m_bgAudioSource = null!;
@@ -35,7 +33,7 @@ public sealed partial class KPSound2D : Component
     private SoundFader? m_fader;
 
     /// <summary>The static state of one run: the player, the per-key records, the music now playing, the mute caches.</summary>
-    private sealed class RunState
+    private sealed class PlayerState
     {
         public KPSound2D? Instance;
         public bool LoadFromResources;
@@ -50,14 +48,7 @@ public sealed partial class KPSound2D : Component
         public Random Random = Random.Shared;
     }
 
-    private static RunState State
-    {
-        get
-        {
-            if (s_run.IsNewRun()) s_state = new RunState();
-            return s_state;
-        }
-    }
+    private static PlayerState State => RunState.Get<PlayerState>();
 
     /// <summary>The active player, or null before one has woken.</summary>
     public static KPSound2D? s_instance
