@@ -35,7 +35,7 @@ public sealed class Animator : Component
     private AnimatorTransition? _transition;
     private float _transitionElapsed;
 
-    public AnimatorController? Controller
+    [SerializeField] public AnimatorController? Controller
     {
         get => _controller;
         set
@@ -53,10 +53,10 @@ public sealed class Animator : Component
         }
     }
 
-    public float Speed { get; set; } = 1f;
+    [SerializeField] public float Speed { get; set; } = 1f;
 
     /// <summary>Advance with unscaled time (keeps playing while the game is paused by time scale 0).</summary>
-    public bool UseUnscaledTime { get; set; }
+    [SerializeField] public bool UseUnscaledTime { get; set; }
 
     public event Action<Animator, AnimationEvent>? EventFired;
 

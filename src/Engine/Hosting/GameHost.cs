@@ -26,7 +26,7 @@ public abstract class GameHost : IDisposable
         if (Current != null && !Current._disposed)
             throw new InvalidOperationException("Another host is still running; dispose it first.");
         Options = options;
-        WritableFolder = options.WritableFolder ?? HostOptions.DefaultWritableFolder();
+        WritableFolder = options.WritableFolder ?? HostOptions.DefaultWritableFolder(options.ProductName);
         PackagedFolder = options.PackagedFolder ?? HostOptions.DefaultPackagedFolder();
         Directory.CreateDirectory(WritableFolder);
         Time.Reset();

@@ -33,32 +33,32 @@ public sealed class ParticleSystem : Renderer
     private Random _random = new();
 
     // ---- main settings ----
-    public float Duration { get; set; } = 5f;
-    public bool Loop { get; set; } = true;
-    public bool PlayOnAwake { get; set; } = true;
-    public float StartDelay { get; set; }
-    public MinMaxFloat StartLifetime { get; set; } = 5f;
-    public MinMaxFloat StartSpeed { get; set; } = 5f;
-    public MinMaxFloat StartSize { get; set; } = 1f;
-    public MinMaxColor StartColor { get; set; } = Color.White;
+    [SerializeField] public float Duration { get; set; } = 5f;
+    [SerializeField] public bool Loop { get; set; } = true;
+    [SerializeField] public bool PlayOnAwake { get; set; } = true;
+    [SerializeField] public float StartDelay { get; set; }
+    [SerializeField] public MinMaxFloat StartLifetime { get; set; } = 5f;
+    [SerializeField] public MinMaxFloat StartSpeed { get; set; } = 5f;
+    [SerializeField] public MinMaxFloat StartSize { get; set; } = 1f;
+    [SerializeField] public MinMaxColor StartColor { get; set; } = Color.White;
     /// <summary>Multiplies world gravity (0, -9.81, 0).</summary>
-    public float GravityModifier { get; set; }
-    public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
-    public int MaxParticles { get; set; } = 1000;
-    public bool UseUnscaledTime { get; set; }
+    [SerializeField] public float GravityModifier { get; set; }
+    [SerializeField] public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
+    [SerializeField] public int MaxParticles { get; set; } = 1000;
+    [SerializeField] public bool UseUnscaledTime { get; set; }
 
     // ---- emission and shape ----
-    public float RateOverTime { get; set; } = 10f;
-    public List<ParticleBurst> Bursts { get; } = new();
-    public ParticleShape Shape { get; set; } = ParticleShape.Cone;
-    public float ShapeRadius { get; set; } = 0f;
-    public float ShapeAngle { get; set; } = 25f;
+    [SerializeField] public float RateOverTime { get; set; } = 10f;
+    [SerializeField] public List<ParticleBurst> Bursts { get; private set; } = new();
+    [SerializeField] public ParticleShape Shape { get; set; } = ParticleShape.Cone;
+    [SerializeField] public float ShapeRadius { get; set; } = 0f;
+    [SerializeField] public float ShapeAngle { get; set; } = 25f;
 
     // ---- over lifetime ----
     /// <summary>Size multiplier over the life (0..1); null keeps the start size.</summary>
-    public AnimationCurve? SizeOverLifetime { get; set; }
+    [SerializeField] public AnimationCurve? SizeOverLifetime { get; set; }
     /// <summary>Colour multiplier over the life (0..1); null keeps the start colour.</summary>
-    public Gradient? ColorOverLifetime { get; set; }
+    [SerializeField] public Gradient? ColorOverLifetime { get; set; }
 
     /// <summary>Seeds the random picks so runs repeat exactly.</summary>
     public int RandomSeed { set => _random = new Random(value); }

@@ -3,7 +3,7 @@ using Tintaloo.Runtime.Base;
 
 namespace Tintaloo.Game.Tests.Runtime.Base;
 
-using Platform = Tintaloo.Runtime.Base.Platform;
+using Platform = Tintaloo.Runtime.Base.Folders.Platform;
 
 public class MyCollectionsTests
 {
