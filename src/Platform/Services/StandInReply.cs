@@ -12,7 +12,7 @@ public enum StandInReplyKind
     Malformed,
     /// <summary>Waits, then gives the service's own answer.</summary>
     Stall,
-    /// <summary>The connection is cut without an answer.</summary>
+    /// <summary>The connection breaks in the middle of the answer.</summary>
     Drop,
 }
 
@@ -34,6 +34,7 @@ public sealed record StandInReply(StandInReplyKind Kind, int StatusCode = 200, b
 
     public static readonly StandInReply EmptyBody = Body("");
 
+    /// <summary>The answer starts, then the connection breaks: the client sees a transfer error.</summary>
     public static readonly StandInReply Drop = new(StandInReplyKind.Drop);
 
     public static StandInReply Status(int code, string body = "") =>

@@ -88,7 +88,7 @@ public abstract class StandInService : IDisposable
         switch (reply.Kind)
         {
             case StandInReplyKind.Drop:
-                context.Response.Abort();
+                await Cut(context.Response);
                 return;
             case StandInReplyKind.Stall:
                 await Task.Delay(reply.Delay, _server.Stopping);
@@ -112,6 +112,20 @@ public abstract class StandInService : IDisposable
             answer = StandInAnswer.Text(500, "stand-in failure");
         }
         await Write(context.Response, answer);
+    }
+
+    /// <summary>
+    /// Promises a body, sends a little of it and cuts the connection: the client sees the transfer end early,
+    /// as when a connection breaks in the middle of an answer.
+    /// </summary>
+    private static async Task Cut(HttpListenerResponse response)
+    {
+        response.StatusCode = 200;
+        response.ContentType = "application/json;charset=utf-8";
+        response.ContentLength64 = 4096;
+        await response.OutputStream.WriteAsync("{\"act\":"u8.ToArray());
+        await response.OutputStream.FlushAsync();
+        response.Abort();
     }
 
     private static async Task<byte[]?> ReadBody(HttpListenerRequest request)
