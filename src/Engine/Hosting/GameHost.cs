@@ -31,6 +31,7 @@ public abstract class GameHost : IDisposable
         Directory.CreateDirectory(WritableFolder);
         Time.Reset();
         Application.Reset();
+        RunState.DropHostless();
         _stageHooks = new Action[Enum.GetValues<FrameStage>().Length][];
         Current = this;
         MainQueue.BindToCurrentThread();
@@ -51,6 +52,9 @@ public abstract class GameHost : IDisposable
     public SceneManager Scenes { get; }
     public MainThreadQueue MainQueue { get; } = new();
     public DeviceRegistry Devices { get; } = new();
+
+    /// <summary>The state of this run that static front doors keep (see <see cref="RunState"/>); dropped with the host.</summary>
+    public RunStateStore RunStates { get; } = new();
 
     /// <summary>Replaces the system browser (tests and the platform stand-in record opened addresses).</summary>
     public Func<string, bool>? UrlOpener { get; set; }
@@ -186,5 +190,7 @@ public abstract class GameHost : IDisposable
         Devices.DisposeAll();
         _disposed = true;
         if (Current == this) Current = null;
+        RunStates.Drop();
+        RunState.DropHostless();
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using Tintaloo.Engine;
-using Tintaloo.Platform;
 
 namespace Tintaloo.Runtime.AssetBundles;
 
@@ -12,17 +11,19 @@ public static class AssetBundleDownloadHelper
 {
     public const int DefaultRetry = 2;
 
-    /// <summary>Whether the network can be reached; the platform side answers, tests may replace it.</summary>
+    /// <summary>Whether the network can be reached: the engine's network state, which the platform side feeds; tests may replace it.</summary>
     public static Func<bool> IsNetworkReachable = () =>
-        GameHost.Current == null || DesktopPlatform.Current.Reachability != InternetReachability.NotReachable;
+        GameHost.Current == null || Network.Reachability != NetworkReachability.NotReachable;
 
     /// <summary>Connects the loaders' hooks to the preloads here.</summary>
     public static void Install()
     {
         AssetBundleManager.StartBackgroundPreload = (manager, infos) =>
             manager.StartTask(PreloadGivenAssetBundlesCoroutine(infos, null, null, null, false));
+        // A bundle that arrived but cannot be opened resolves with nothing: the asset load rejects it for good
+        // ("Failed load asset from assetbundle:"), since fetching the same file again would not mend it.
         AssetBundleManager.PreloadWithDependencies = (_, info, resolve, reject) =>
-            PreloadAssetBundleWithDependenciesCoroutine(info, b => { if (b != null) resolve(b); else reject(new Exception("Download failed: " + info)); }, reject, null);
+            PreloadAssetBundleWithDependenciesCoroutine(info, resolve, reject, null);
         WaitUntilSceneIsReady.StartScenePreload = (manager, scene, progress, extra) =>
             manager.StartTask(PreloadSceneAssetBundles(scene, progress, null, extra));
     }

@@ -57,6 +57,23 @@ public class FileHelperWriteTests : IDisposable
         FileHelper.WriteBytesToFile(path, bytes, length);
         Assert.Equal(expected, File.ReadAllBytes(path));
     }
+
+    [Fact]
+    public void A_write_that_cannot_happen_is_logged_and_reported_and_the_old_file_stays()
+    {
+        using var log = new LogCapture();
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, "blocker"), "a file where a folder should go");
+        var underFile = Path.Combine(_folder, "blocker", "file.bin");
+        Assert.False(FileHelper.WriteBytesToFile(underFile, [1, 2, 3], 3));
+        Assert.Contains(log.Errors, e => e.StartsWith("Cannot write " + underFile, StringComparison.Ordinal));
+
+        var kept = Path.Combine(_folder, "kept.bin");
+        Assert.True(FileHelper.WriteBytesToFile(kept, [7, 7], 2));
+        Directory.CreateDirectory(kept + ".tmp");   // the temporary file cannot be made
+        Assert.False(FileHelper.WriteBytesToFile(kept, [1, 2, 3], 3));
+        Assert.Equal(new byte[] { 7, 7 }, File.ReadAllBytes(kept));
+    }
 }
 
 public class PlatformAndWaitsTests

@@ -65,12 +65,5 @@ public static partial class FileHelper
     }
 
     // A full disk or a locked file is logged rather than thrown into the caller's frame.
-    private static void Save(string dest, byte[]? bytes)
-    {
-        try { WriteBytesToFile(dest, bytes, bytes?.Length ?? 0); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Cannot write " + dest + ": " + e.Message);
-        }
-    }
+    private static void Save(string dest, byte[]? bytes) => WriteBytesToFile(dest, bytes, bytes?.Length ?? 0);
 }

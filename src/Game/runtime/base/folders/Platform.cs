@@ -9,26 +9,21 @@ namespace Tintaloo.Runtime.Base.Folders;
 /// </summary>
 public static class Platform
 {
-    private static string? s_streaming;
-    private static string? s_persistent;
-    private static RunScope s_run;
+    private sealed class Paths
+    {
+        public string? Streaming;
+        public string? Persistent;
+    }
 
     /// <summary>The folder of the app's packaged files.</summary>
     public static string STREAMING_ASSETS_PATH
     {
-        get { Renew(); return s_streaming ??= Application.PackagedFolder; }
+        get { var f = RunState.Get<Paths>(); return f.Streaming ??= Application.PackagedFolder; }
     }
 
     /// <summary>The app's writable folder.</summary>
     public static string PERSISTENT_DATA_PATH
     {
-        get { Renew(); return s_persistent ??= Application.WritableFolder; }
-    }
-
-    private static void Renew()
-    {
-        if (!s_run.IsNewRun()) return;
-        s_streaming = null;
-        s_persistent = null;
+        get { var f = RunState.Get<Paths>(); return f.Persistent ??= Application.WritableFolder; }
     }
 }

@@ -11,8 +11,11 @@ public abstract class IScriptableObjectReader<TReader, TAsset>
     where TAsset : class
 {
     private static readonly TReader s_reader = new();
-    private static TAsset? s_asset;
-    private static RunScope s_run;
+
+    private sealed class Loaded
+    {
+        public TAsset? Asset;
+    }
 
     /// <summary>The main resource name of the asset.</summary>
     public abstract string ScriptableObjectAssetNameInResources { get; }
@@ -24,18 +27,18 @@ public abstract class IScriptableObjectReader<TReader, TAsset>
     {
         get
         {
-            if (s_run.IsNewRun()) s_asset = null;
-            if (s_asset == null)
+            var loaded = RunState.Get<Loaded>();
+            if (loaded.Asset == null)
             {
-                s_asset = SettingsAssets.Load<TAsset>(s_reader.SubGameScriptableObjectAssetNameInResources);
-                if (s_asset == null)
+                loaded.Asset = SettingsAssets.Load<TAsset>(s_reader.SubGameScriptableObjectAssetNameInResources);
+                if (loaded.Asset == null)
                 {
                     var main = s_reader.ScriptableObjectAssetNameInResources;
-                    s_asset = SettingsAssets.Load<TAsset>(main);
-                    if (s_asset == null) Log.Error("Resources 资源目录中无法找到 配置文件 -> " + main);
+                    loaded.Asset = SettingsAssets.Load<TAsset>(main);
+                    if (loaded.Asset == null) Log.Error("Resources 资源目录中无法找到 配置文件 -> " + main);
                 }
             }
-            return s_asset;
+            return loaded.Asset;
         }
     }
 }

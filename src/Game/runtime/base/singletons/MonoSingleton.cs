@@ -11,21 +11,26 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
 {
     public const string BootName = "Boot";
 
-    private static T? mInstance;
-    private static bool applicationIsQuitting;
-    private static SceneObject? parent;
-    private static RunScope s_run;
+    /// <summary>What the type keeps for one run: its instance, whether one was destroyed, the "Boot" parent.</summary>
+    private sealed class State
+    {
+        public T? Instance;
+        public bool ApplicationIsQuitting;
+        public SceneObject? Parent;
+    }
+
+    private static State S => RunState.Get<State>();
 
     public static T? Instance
     {
         get
         {
-            NewRunCheck();
-            if (!Alive(mInstance) && !applicationIsQuitting)
+            var s = S;
+            if (!Alive(s.Instance) && !s.ApplicationIsQuitting)
             {
-                mInstance = FindLoaded() ?? Create();
+                s.Instance = FindLoaded() ?? Create();
             }
-            return Alive(mInstance) ? mInstance : null;
+            return Alive(s.Instance) ? s.Instance : null;
         }
     }
 
@@ -36,8 +41,8 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
     public void DestroySelf()
     {
         Dispose();
-        NewRunCheck();
-        if (ReferenceEquals(mInstance, this)) mInstance = null;
+        var s = S;
+        if (ReferenceEquals(s.Instance, this)) s.Instance = null;
         Destroy(SceneObject);
     }
 
@@ -48,9 +53,9 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
 
     protected override void Awake()
     {
-        NewRunCheck();
-        if (!Alive(mInstance)) mInstance = (T)this;
-        if (!ReferenceEquals(mInstance, this))
+        var s = S;
+        if (!Alive(s.Instance)) s.Instance = (T)this;
+        if (!ReferenceEquals(s.Instance, this))
         {
             var siblings = Transform.Parent?.ChildCount ?? 0;
             Log.Warning("Destroy unused instances of " + typeof(T).Name + "   Boot has/have " + siblings + " child(ren)");
@@ -63,22 +68,23 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
 
     protected override void OnDestroy()
     {
-        NewRunCheck();
-        applicationIsQuitting = true;
-        if (ReferenceEquals(mInstance, this)) mInstance = null;
+        var s = S;
+        s.ApplicationIsQuitting = true;
+        if (ReferenceEquals(s.Instance, this)) s.Instance = null;
     }
 
     private static T Create()
     {
         var obj = new SceneObject(typeof(T).Name);
         var made = obj.AddComponent<T>();
+        var s = S;
         // The wake handler has already taken the new component; keep it even if the object is inactive.
-        mInstance ??= made;
-        if (!Alive(parent))
-            parent = SceneObject.Find(BootName) ?? new SceneObject(BootName);
-        SceneObject.DontDestroyOnLoad(parent!);
-        obj.Transform.SetParent(parent!.Transform, false);
-        return mInstance;
+        s.Instance ??= made;
+        if (!Alive(s.Parent))
+            s.Parent = SceneObject.Find(BootName) ?? new SceneObject(BootName);
+        SceneObject.DontDestroyOnLoad(s.Parent!);
+        obj.Transform.SetParent(s.Parent!.Transform, false);
+        return s.Instance;
     }
 
     private static T? FindLoaded()
@@ -89,12 +95,4 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
     }
 
     private static bool Alive(EngineObject? o) => o != null && !o.IsDestroyed;
-
-    private static void NewRunCheck()
-    {
-        if (!s_run.IsNewRun()) return;
-        mInstance = null;
-        applicationIsQuitting = false;
-        parent = null;
-    }
 }

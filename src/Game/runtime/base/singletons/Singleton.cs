@@ -1,23 +1,27 @@
+using Tintaloo.Engine;
+
 namespace Tintaloo.Runtime.Base.Singletons;
 
 /// <summary>A plain manager with one instance per run, made on first use; <see cref="Init"/> then runs once on it.</summary>
 public abstract class Singleton<T> where T : Singleton<T>, new()
 {
-    private static T? m_instance;
-    private static RunScope s_run;
+    private sealed class Slot
+    {
+        public T? Instance;
+    }
 
     public static T Instance
     {
         get
         {
-            if (s_run.IsNewRun()) m_instance = null;
-            if (m_instance == null)
+            var slot = RunState.Get<Slot>();
+            if (slot.Instance == null)
             {
                 // Kept before Init so an Init that reads Instance gets this object, not a second one.
-                m_instance = new T();
-                m_instance.Init();
+                slot.Instance = new T();
+                slot.Instance.Init();
             }
-            return m_instance;
+            return slot.Instance;
         }
     }
 

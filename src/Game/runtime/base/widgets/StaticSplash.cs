@@ -13,6 +13,15 @@ namespace Tintaloo.Runtime.Base.Widgets;
 /// </summary>
 public sealed class StaticSplash : Component
 {
+    /// <summary>The splash shown in this run and the picture it was asked for.</summary>
+    private sealed class RunData
+    {
+        public StaticSplash? LastStaticSplash;
+        public string LastSplashPath = "";
+    }
+
+    private static RunData S => RunState.Get<RunData>();
+
     public sealed record LaunchImage(string Name, float Width, float Height);
 
     public const string ObjectName = "__StaticSplash__";
@@ -20,10 +29,6 @@ public sealed class StaticSplash : Component
     public const float FadeDelay = 0.15f;
     public const float FadeSeconds = 0.3f;
     public const float FetchSeconds = 3f;
-
-    private static StaticSplash? sLastStaticSplash;
-    private static string sLastSplashPath = "";
-    private static RunScope s_run;
 
     private SceneObject? mSplashQuad;
     private Camera? _camera;
@@ -35,7 +40,7 @@ public sealed class StaticSplash : Component
     /// <summary>The splash shown now, or null (one that is fading no longer counts).</summary>
     public static StaticSplash? Current
     {
-        get { NewRunCheck(); return sLastStaticSplash.Exists() ? sLastStaticSplash : null; }
+        get => S.LastStaticSplash.Exists() ? S.LastStaticSplash : null;
     }
 
     public SceneObject? Quad => mSplashQuad;
@@ -50,9 +55,9 @@ public sealed class StaticSplash : Component
             Log.Error("仅能存在一个静态Splash!");
             return;
         }
-        sLastSplashPath = splashPath ?? "";
+        S.LastSplashPath = splashPath ?? "";
         var obj = new SceneObject(ObjectName);
-        sLastStaticSplash = obj.AddComponent<StaticSplash>();
+        S.LastStaticSplash = obj.AddComponent<StaticSplash>();
     }
 
     public static void Hide()
@@ -63,7 +68,7 @@ public sealed class StaticSplash : Component
             Log.Error("需要先调用StaticSplash.Show");
             return;
         }
-        sLastStaticSplash = null;
+        S.LastStaticSplash = null;
         shown.FadeOut();
     }
 
@@ -89,7 +94,7 @@ public sealed class StaticSplash : Component
         _visible = new Vector2(corner.X, corner.Y) * 2f;
 
         var file = Graphics.ScreenWidth > Graphics.ScreenHeight ? "Default-Landscape.png" : "Default-Portrait.png";
-        var location = Path.Combine(Application.PackagedFolder, sLastSplashPath, file);
+        var location = Path.Combine(Application.PackagedFolder, S.LastSplashPath, file);
         FitQuad();
         if (location.Contains("://", StringComparison.Ordinal)) _pictureAddress = location;
         else if (File.Exists(location)) UsePicture(Files.ReadBytes(location));
@@ -152,15 +157,8 @@ public sealed class StaticSplash : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(sLastStaticSplash, this)) sLastStaticSplash = null;
+        if (ReferenceEquals(S.LastStaticSplash, this)) S.LastStaticSplash = null;
         if (_picture != null) Destroy(_picture);
         _picture = null;
-    }
-
-    private static void NewRunCheck()
-    {
-        if (!s_run.IsNewRun()) return;
-        sLastStaticSplash = null;
-        sLastSplashPath = "";
     }
 }
