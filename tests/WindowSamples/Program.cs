@@ -7,7 +7,7 @@ namespace Tintaloo.WindowSamples;
 /// <summary>
 /// Screens for the window tests, drawn in the same window the game opens. Arguments: "--ui-sample PATH": draw the
 /// UI sample canvas a few frames, save a screenshot to PATH and exit; "--words-sample PATH": the same with two
-/// words of the word table; "--ui-particles-sample PATH": particle effects among and over a popup; "--quit-dialog-check FOLDER": a page that only knows the Back key, for the platform's
+/// words of the word table; "--ui-particles-sample PATH": particle effects among and over a popup; "--ui-mask-sample PATH": the mask shaders the game defines; "--quit-dialog-check FOLDER": a page that only knows the Back key, for the platform's
 /// quit confirmation.
 /// </summary>
 public static class Program
@@ -18,6 +18,7 @@ public static class Program
         ["--ui-sample"] = () => UiSampleScreen.Build(),
         ["--words-sample"] = () => WordsSampleScreen.Build(),
         ["--ui-particles-sample"] = ParticlesOverPopupScreen.Build,
+        ["--ui-mask-sample"] = MaskShadersScreen.Build,
     };
 
     public static int Main(string[] args)
@@ -35,7 +36,7 @@ public static class Program
         }
         _ = Tintaloo.Platform.DesktopPlatform.Current; // the platform side relays minimise and restore from the start
         if (arguments.TryGetValue("--quit-dialog-check", out var quitFolder)) return QuitDialogCheck.Run(host, quitFolder);
-        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --quit-dialog-check FOLDER");
+        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --quit-dialog-check FOLDER");
         return 2;
     }
 }
