@@ -1,6 +1,7 @@
 using Tintaloo.Engine;
 using Tintaloo.Runtime.Base;
 using Tintaloo.Runtime.Bridge;
+using Tintaloo.Runtime.I18n;
 using Tintaloo.Runtime.Sound;
 using ZVLibraryEngineAssetBundle;
 
@@ -27,6 +28,9 @@ public static class DesktopBoot
 
     public static GameLaunch Start(GameHost host)
     {
+        // Until the game's start-up runs, the sample stage is the first thing shown: its tables, voices and words
+        // must all speak the player's language.
+        I18N.SyncSettingLanguage();
         new SceneObject(KPApplication.ObjectName).AddComponent<KPApplication>();
         host.Scenes.RegisterBuilder(FirstScene, _ =>
         {
