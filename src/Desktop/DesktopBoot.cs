@@ -1,5 +1,6 @@
 using Tintaloo.Engine;
 using Tintaloo.Platform;
+using Tintaloo.Platform.Services;
 using Tintaloo.Runtime.Base;
 using Tintaloo.Runtime.Bridge;
 using Tintaloo.Runtime.I18n;
@@ -41,6 +42,8 @@ public static class DesktopBoot
         // Until the game's start-up runs, the sample stage is the first thing shown: its tables, voices and words
         // must all speak the player's language.
         I18N.SyncSettingLanguage();
+        // The remote services run in process on 127.0.0.1 unless the platform settings point the clients elsewhere.
+        host.Service<RemoteServices>().StartConfigured();
         new SceneObject(KPApplication.ObjectName).AddComponent<KPApplication>();
         host.Scenes.RegisterBuilder(FirstScene, _ =>
         {
