@@ -26,9 +26,8 @@ public abstract class GameHost : IDisposable
         if (Current != null && !Current._disposed)
             throw new InvalidOperationException("Another host is still running; dispose it first.");
         Options = options;
-        WritableFolder = options.WritableFolder ?? HostOptions.DefaultWritableFolder();
+        WritableFolder = HostOptions.PrepareWritableFolder(options.WritableFolder ?? HostOptions.DefaultWritableFolder());
         PackagedFolder = options.PackagedFolder ?? HostOptions.DefaultPackagedFolder();
-        Directory.CreateDirectory(WritableFolder);
         Time.Reset();
         Application.Reset();
         _stageHooks = new Action[Enum.GetValues<FrameStage>().Length][];

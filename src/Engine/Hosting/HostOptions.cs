@@ -19,11 +19,60 @@ public sealed class HostOptions
     /// <summary>Removes the writable folder when the host is disposed (temporary test folders).</summary>
     public bool DeleteWritableFolderOnDispose { get; init; }
 
-    public static string DefaultWritableFolder()
+    /// <summary>The user's data folder for the game (XDG data home on Linux), or the per-user stand-in when there is none.</summary>
+    public static string DefaultWritableFolder() =>
+        WritableFolderIn(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
+
+    internal static string WritableFolderIn(string? dataHome)
     {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(home)) home = Path.Combine(Path.GetTempPath(), "tintaloo-user");
-        return Path.Combine(home, "Tintaloo");
+        if (!string.IsNullOrEmpty(dataHome)) return Path.Combine(dataHome, "Tintaloo");
+        var standIn = PerUserFallbackFolder();
+        Log.Warning($"No user data folder is known (XDG_DATA_HOME and HOME are unset); the game's files go to '{standIn}'.");
+        return standIn;
+    }
+
+    /// <summary>
+    /// A folder of this user's own under the temporary folder, for when the user's data folder is missing or unusable:
+    /// named after the user and, on Unix, readable by the user alone.
+    /// </summary>
+    public static string PerUserFallbackFolder()
+    {
+        var user = new string(Environment.UserName.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_').ToArray());
+        if (user.Length == 0) user = "user";
+        return Path.Combine(Path.GetTempPath(), "tintaloo-" + user, "Tintaloo");
+    }
+
+    /// <summary>
+    /// Makes the writable folder; when that fails (the path is a file, no rights) the failure is logged and the
+    /// per-user stand-in is used instead, so the game still starts. Returns the folder in use.
+    /// </summary>
+    public static string PrepareWritableFolder(string wanted)
+    {
+        try
+        {
+            if (wanted == PerUserFallbackFolder()) CreatePrivateFolder(wanted);
+            else Directory.CreateDirectory(wanted);
+            return wanted;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            var standIn = PerUserFallbackFolder();
+            Log.Error($"The writable folder '{wanted}' cannot be used ({e.Message}); the game's files go to '{standIn}' for this run.");
+            try { CreatePrivateFolder(standIn); }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The folder '{standIn}' cannot be made either ({e2.Message}); nothing will be saved this run.");
+            }
+            return standIn;
+        }
+    }
+
+    private static void CreatePrivateFolder(string path)
+    {
+        if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(path); return; }
+        var parent = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(parent, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     public static string DefaultPackagedFolder() => Path.Combine(AppContext.BaseDirectory, "packaged");

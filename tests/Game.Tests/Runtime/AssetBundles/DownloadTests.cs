@@ -40,6 +40,7 @@ public class DownloadTests : IDisposable
         {
             from = int.Parse(range[6..].TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture);
             ctx.Response.StatusCode = 206;
+            ctx.Response.Headers["Content-Range"] = $"bytes {from}-{_payload.Length - 1}/{_payload.Length}";
         }
         var body = _payload[from..];
         ctx.Response.ContentLength64 = body.Length;
