@@ -1,5 +1,4 @@
 using Tintaloo.Engine;
-using Tintaloo.Engine.Raylib;
 using Tintaloo.Runtime.Base;
 using Tintaloo.Runtime.Bridge;
 using Tintaloo.Runtime.Sound;
@@ -15,14 +14,23 @@ namespace Tintaloo.Desktop;
 public static class DesktopBoot
 {
     public const string FirstScene = "SampleStage";
+    public const string ProductName = "Tintaloo";
 
-    public static GameLaunch Start(RaylibHost host)
+    /// <summary>How the desktop game's host is set up: the user's folders and the product's name and version.</summary>
+    public static HostOptions Options() => new()
+    {
+        ProductName = ProductName,
+        WritableFolder = HostOptions.DefaultWritableFolder(ProductName),
+        PackagedFolder = HostOptions.DefaultPackagedFolder(),
+        Version = typeof(DesktopBoot).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
+    };
+
+    public static GameLaunch Start(GameHost host)
     {
         new SceneObject(KPApplication.ObjectName).AddComponent<KPApplication>();
-        IDisposable? placeholder = null;
         host.Scenes.RegisterBuilder(FirstScene, _ =>
         {
-            if (SampleDollStage.Install(host) == null) placeholder ??= PlaceholderScreen.Install(host);
+            if (SampleDollStage.Install(host) == null) PlaceholderScreen.Install(host);
         });
         host.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == FirstScene) SampleIconRow.Install(host); };
         host.Scenes.SceneLoaded += (scene, _) =>

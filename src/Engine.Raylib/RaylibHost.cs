@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Tintaloo.Engine.Raylib;
 
 /// <summary>
-/// The desktop host: a resizable portrait window titled "Tintaloo", frames at the target rate,
+/// The desktop host: a resizable portrait window titled with the product name, frames at the target rate,
 /// focus and minimise mapped to the focus and pause callbacks. Escape does not close the window (it is Back).
 /// </summary>
 public sealed class RaylibHost : GameHost
@@ -19,7 +19,7 @@ public sealed class RaylibHost : GameHost
     {
         RaylibLog.Install();
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib_cs.Raylib.InitWindow(width, height, "Tintaloo");
+        Raylib_cs.Raylib.InitWindow(width, height, options.ProductName);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(Application.TargetFrameRate);
         _windowOpen = true;

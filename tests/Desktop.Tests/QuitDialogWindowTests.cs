@@ -20,7 +20,7 @@ public class QuitDialogWindowTests
         if (display.Name != null) env["DISPLAY"] = display.Name;
 
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(typeof(Tintaloo.Desktop.Program).Assembly.Location);
+        psi.ArgumentList.Add(WindowRun.Samples);
         psi.ArgumentList.Add("--quit-dialog-check");
         psi.ArgumentList.Add(dir);
         foreach (var (k, v) in env) psi.Environment[k] = v;

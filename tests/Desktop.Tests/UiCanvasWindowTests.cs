@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tintaloo.Desktop;
+using Tintaloo.WindowSamples;
 using Tintaloo.Engine;
 
 namespace Tintaloo.Desktop.Tests;
@@ -12,7 +12,7 @@ public class UiCanvasWindowTests
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-ui-window-").FullName;
         var shot = Path.Combine(dir, "ui.png");
-        var (exitCode, output) = await WindowRun.RunAsync(WindowRun.Game, dir, "--ui-sample", shot);
+        var (exitCode, output) = await WindowRun.RunAsync(WindowRun.Samples, dir, "--ui-sample", shot);
         Assert.True(exitCode == 0, $"exit {exitCode}\n{output}");
         Assert.DoesNotContain("Font/simhei", output);
 

@@ -35,4 +35,7 @@ internal static class WindowRun
 
     /// <summary>The desktop game itself.</summary>
     public static string Game => typeof(Tintaloo.Desktop.Program).Assembly.Location;
+
+    /// <summary>The sample screens and checks drawn in the game's window (tests/WindowSamples).</summary>
+    public static string Samples => typeof(Tintaloo.WindowSamples.Program).Assembly.Location;
 }

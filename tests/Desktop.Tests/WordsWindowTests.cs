@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tintaloo.Desktop;
+using Tintaloo.WindowSamples;
 using Tintaloo.Engine;
 
 namespace Tintaloo.Desktop.Tests;
@@ -32,7 +32,7 @@ public class WordsWindowTests
             Directory.CreateDirectory(writable);
             File.WriteAllText(Path.Combine(writable, "PlatformSettings.json"), "{ \"channelLanguage\": \"" + channelLanguage + "\" }");
             var shot = Path.Combine(dir, "words.png");
-            var (exitCode, output) = await WindowRun.RunAsync(WindowRun.Game, dir, "--words-sample", shot);
+            var (exitCode, output) = await WindowRun.RunAsync(WindowRun.Samples, dir, "--words-sample", shot);
             Assert.True(exitCode == 0, $"exit {exitCode}\n{output}");
             Assert.Contains(expectedWords, output);
             Assert.DoesNotContain("No text for", output);

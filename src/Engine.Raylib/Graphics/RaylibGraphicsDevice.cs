@@ -326,9 +326,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>Sets every property the program has a uniform for, binds its textures (white when unset); returns the slots used.</summary>
     private int ApplyMaterial(ShaderProgram p, Material m)
     {
-        foreach (var (name, value) in m.FloatProperties) SetFloat(p.Location(Engine.Shader.PropertyToID(name)), value);
-        foreach (var (name, value) in m.VectorProperties) SetVec4(p.Location(Engine.Shader.PropertyToID(name)), value);
-        foreach (var (name, value) in m.ColorProperties) SetVec4(p.Location(Engine.Shader.PropertyToID(name)), value.ToVector4());
+        foreach (var (id, value) in m.FloatValues) SetFloat(p.Location(id), value);
+        foreach (var (id, value) in m.VectorValues) SetVec4(p.Location(id), value);
+        foreach (var (id, value) in m.ColorValues) SetVec4(p.Location(id), value.ToVector4());
         SetVec4(p.Location(Material.ColorId), m.Color.ToVector4());
         SetVec4(p.MainTexSt, m.GetTextureScaleOffset(Material.MainTexId));
         SetFloat(p.TimeSeconds, (float)Time.UnscaledElapsedSeconds);

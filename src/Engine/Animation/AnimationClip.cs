@@ -9,6 +9,12 @@ public enum AnimatedProperty
     ColorR, ColorG, ColorB, ColorA,
     /// <summary>The object's active flag: on while the curve is at 0.5 or above.</summary>
     Active,
+    /// <summary>The alpha of the object's canvas group.</summary>
+    GroupAlpha,
+    /// <summary>A UI rect's size delta (its size when its anchors meet at a point).</summary>
+    SizeX, SizeY,
+    /// <summary>A UI rect's anchored position.</summary>
+    AnchoredX, AnchoredY,
 }
 
 /// <summary>
@@ -40,7 +46,14 @@ public sealed class AnimationClip : EngineObject
     /// <summary>The clip's duration: set explicitly, or the last key or event time.</summary>
     public float Length
     {
-        get => _length ?? Math.Max(_curves.Count == 0 ? 0f : _curves.Max(c => c.Curve.Duration), _events.Count == 0 ? 0f : _events.Max(e => e.Time));
+        get
+        {
+            if (_length is { } set) return set;
+            var longest = 0f;
+            for (var i = 0; i < _curves.Count; i++) longest = Math.Max(longest, _curves[i].Curve.Duration);
+            for (var i = 0; i < _events.Count; i++) longest = Math.Max(longest, _events[i].Time);
+            return longest;
+        }
         set => _length = Math.Max(0f, value);
     }
 

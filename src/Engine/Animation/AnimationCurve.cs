@@ -8,12 +8,22 @@ public sealed class AnimationCurve
 {
     private Keyframe[] _keys;
 
+    public AnimationCurve() => _keys = [];
+
     public AnimationCurve(params Keyframe[] keys)
     {
         _keys = keys.OrderBy(k => k.Time).ToArray();
     }
 
     public IReadOnlyList<Keyframe> Keys => _keys;
+
+    /// <summary>The keys as a template stores them.</summary>
+    [SerializeField]
+    private Keyframe[] Keyframes
+    {
+        get => (Keyframe[])_keys.Clone();
+        set => _keys = (value ?? []).OrderBy(k => k.Time).ToArray();
+    }
 
     public float Duration => _keys.Length == 0 ? 0f : _keys[^1].Time;
 

@@ -29,13 +29,14 @@ public sealed class Animator : Component
     private readonly Dictionary<(Transform, AnimatedProperty), float> _pose = new();
     private readonly Dictionary<(Transform, AnimatedProperty), float> _nextPose = new();
     private readonly Dictionary<string, Transform?> _paths = new(StringComparer.Ordinal);
+    private readonly List<Transform> _poseTargets = new();
     private AnimatorController? _controller;
     private Playing? _current;
     private Playing? _next;
     private AnimatorTransition? _transition;
     private float _transitionElapsed;
 
-    public AnimatorController? Controller
+    [SerializeField] public AnimatorController? Controller
     {
         get => _controller;
         set
@@ -53,10 +54,10 @@ public sealed class Animator : Component
         }
     }
 
-    public float Speed { get; set; } = 1f;
+    [SerializeField] public float Speed { get; set; } = 1f;
 
     /// <summary>Advance with unscaled time (keeps playing while the game is paused by time scale 0).</summary>
-    public bool UseUnscaledTime { get; set; }
+    [SerializeField] public bool UseUnscaledTime { get; set; }
 
     public event Action<Animator, AnimationEvent>? EventFired;
 
@@ -214,10 +215,14 @@ public sealed class Animator : Component
     {
         if (to < from) return; // playing backwards fires nothing
         var length = clip.Length;
+        var events = clip.Events;
         if (!loop || length <= 0f)
         {
-            foreach (var e in clip.Events)
+            for (var i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
                 if ((e.Time > from || (includeStart && e.Time >= from)) && e.Time <= to) Deliver(e);
+            }
             return;
         }
         var first = (int)MathF.Floor(from / length);
@@ -225,8 +230,9 @@ public sealed class Animator : Component
         for (var k = first; k <= last; k++)
         {
             var offset = k * length;
-            foreach (var e in clip.Events)
+            for (var i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 var at = offset + e.Time;
                 if ((at > from || (includeStart && at >= from)) && at <= to)
                     Deliver(e);
@@ -270,8 +276,10 @@ public sealed class Animator : Component
         var t = p.Time;
         if (clip.Loop && length > 0f) { t %= length; if (t < 0) t += length; }
         else t = Math.Clamp(t, 0f, length);
-        foreach (var b in clip.Curves)
+        var curves = clip.Curves;
+        for (var i = 0; i < curves.Count; i++)
         {
+            var b = curves[i];
             var target = Resolve(b.Path);
             if (target == null) continue;
             into[(target, b.Property)] = b.Curve.Evaluate(t);
@@ -297,18 +305,23 @@ public sealed class Animator : Component
                 _pose[kv.Key] = _pose.TryGetValue(kv.Key, out var a) ? a + (kv.Value - a) * w : kv.Value;
         }
         if (_pose.Count == 0) return;
-        foreach (var group in _pose.GroupBy(kv => kv.Key.Item1))
-            Apply(group.Key, group);
+        // Each driven object once, with all its values (no grouping that allocates each frame).
+        _poseTargets.Clear();
+        foreach (var kv in _pose)
+            if (!_poseTargets.Contains(kv.Key.Item1)) _poseTargets.Add(kv.Key.Item1);
+        foreach (var target in _poseTargets) Apply(target, _pose);
     }
 
-    private static void Apply(Transform target, IEnumerable<KeyValuePair<(Transform, AnimatedProperty), float>> values)
+    private static void Apply(Transform target, Dictionary<(Transform, AnimatedProperty), float> pose)
     {
         Vector3? pos = null, rot = null, scale = null;
+        Vector2? size = null, anchored = null;
         Color? colour = null;
         IAnimatableColor? colourTarget = null;
         Renderer? renderer = null;
-        foreach (var (key, v) in values)
+        foreach (var (key, v) in pose)
         {
+            if (key.Item1 != target) continue;
             var p = key.Item2;
             switch (p)
             {
@@ -337,10 +350,26 @@ public sealed class Animator : Component
                         _ => c with { A = v },
                     };
                     break;
-                default:
+                case AnimatedProperty.Active:
                     target.SceneObject.SetActive(v >= 0.5f);
                     break;
+                case AnimatedProperty.GroupAlpha:
+                    if (target.SceneObject.GetComponent<CanvasGroup>() is { } group) group.Alpha = Math.Clamp(v, 0f, 1f);
+                    break;
+                case AnimatedProperty.SizeX or AnimatedProperty.SizeY when target is RectTransform rt:
+                    var sd = size ?? rt.SizeDelta;
+                    size = p == AnimatedProperty.SizeX ? sd with { X = v } : sd with { Y = v };
+                    break;
+                case AnimatedProperty.AnchoredX or AnimatedProperty.AnchoredY when target is RectTransform rt:
+                    var ap = anchored ?? rt.AnchoredPosition;
+                    anchored = p == AnimatedProperty.AnchoredX ? ap with { X = v } : ap with { Y = v };
+                    break;
             }
+        }
+        if (target is RectTransform rect)
+        {
+            if (size is { } s && rect.SizeDelta != s) rect.SizeDelta = s;
+            if (anchored is { } a && rect.AnchoredPosition != a) rect.AnchoredPosition = a;
         }
         if (pos.HasValue) target.LocalPosition = pos.Value;
         if (rot.HasValue) target.LocalEulerAngles = rot.Value;

@@ -25,7 +25,7 @@ public sealed class AudioSource : Component
     internal bool InMixer;
 
     /// <summary>The source's own clip. Changing it stops the clip that was playing.</summary>
-    public AudioClip? Clip
+    [SerializeField] public AudioClip? Clip
     {
         get => _clip;
         set
@@ -36,36 +36,36 @@ public sealed class AudioSource : Component
         }
     }
 
-    public bool Loop { get; set; }
+    [SerializeField] public bool Loop { get; set; }
 
     /// <summary>Starts the clip when the source becomes enabled (as a template's source does).</summary>
-    public bool PlayOnAwake { get; set; } = true;
+    [SerializeField] public bool PlayOnAwake { get; set; } = true;
 
     /// <summary>0 to 1.</summary>
-    public float Volume { get => _volume; set => _volume = Clamp(value, 0f, 1f); }
+    [SerializeField] public float Volume { get => _volume; set => _volume = Clamp(value, 0f, 1f); }
 
     /// <summary>Playback speed (and so pitch), 0 to 3.</summary>
-    public float Pitch { get => _pitch; set => _pitch = Clamp(value, 0f, MaxPitch); }
+    [SerializeField] public float Pitch { get => _pitch; set => _pitch = Clamp(value, 0f, MaxPitch); }
 
     /// <summary>Silences the source without stopping it.</summary>
-    public bool Mute { get; set; }
+    [SerializeField] public bool Mute { get; set; }
 
     /// <summary>0 ignores distance (2D); 1 applies the full distance roll-off.</summary>
-    public float SpatialBlend { get => _spatialBlend; set => _spatialBlend = Clamp(value, 0f, 1f); }
+    [SerializeField] public float SpatialBlend { get => _spatialBlend; set => _spatialBlend = Clamp(value, 0f, 1f); }
 
-    public float MinDistance
+    [SerializeField] public float MinDistance
     {
         get => _minDistance;
         set => _minDistance = Clamp(value, 0f, float.MaxValue);
     }
 
-    public float MaxDistance
+    [SerializeField] public float MaxDistance
     {
         get => _maxDistance;
         set => _maxDistance = Clamp(value, 0f, float.MaxValue);
     }
 
-    public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
+    [SerializeField] public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
 
     /// <summary>True while the clip or a one-shot plays or waits out its delay; false when stopped, ended or paused.</summary>
     public bool IsPlaying

@@ -12,8 +12,11 @@ public static class Application
 
     public static string Version => Options.Version;
 
+    /// <summary>The product's name, as the host was given it.</summary>
+    public static string ProductName => Options.ProductName;
+
     /// <summary>Folder for everything the game writes; survives restarts.</summary>
-    public static string WritableFolder => GameHost.Current?.WritableFolder ?? HostOptions.DefaultWritableFolder();
+    public static string WritableFolder => GameHost.Current?.WritableFolder ?? HostOptions.DefaultWritableFolder(s_defaults.ProductName);
 
     /// <summary>Read-only folder of packaged content.</summary>
     public static string PackagedFolder => GameHost.Current?.PackagedFolder ?? HostOptions.DefaultPackagedFolder();
@@ -41,7 +44,7 @@ public static class Application
         get
         {
             if (Options.DeviceId != null) return Options.DeviceId;
-            var bytes = SHA256.HashData(Encoding.UTF8.GetBytes($"{Environment.MachineName}|{Environment.UserName}|tintaloo"));
+            var bytes = SHA256.HashData(Encoding.UTF8.GetBytes($"{Environment.MachineName}|{Environment.UserName}|{Options.ProductName.ToLowerInvariant()}"));
             return Convert.ToHexStringLower(bytes.AsSpan(0, 16));
         }
     }

@@ -31,6 +31,11 @@ public static class Log
     public static void Error(string message) => Write(LogType.Error, message, null);
     public static void Assert(bool condition, string message) { if (!condition) Write(LogType.Assert, message, null); }
 
+    // Interpolated messages come here: their numbers are written with the invariant culture.
+    public static void Info(ref LogText message) => Write(LogType.Log, message.ToStringAndClear(), null);
+    public static void Warning(ref LogText message) => Write(LogType.Warning, message.ToStringAndClear(), null);
+    public static void Error(ref LogText message) => Write(LogType.Error, message.ToStringAndClear(), null);
+
     public static void Exception(Exception e, string? context = null) =>
         Write(LogType.Exception, context == null ? $"{e.GetType().Name}: {e.Message}" : $"{context}: {e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
 

@@ -19,23 +19,23 @@ public enum CameraClearFlags
 /// </summary>
 public sealed class Camera : Component
 {
-    public float FieldOfView { get; set; } = 60f;
-    public bool Orthographic { get; set; }
-    public float OrthographicSize { get; set; } = 5f;
-    public float NearClipPlane { get; set; } = 0.3f;
-    public float FarClipPlane { get; set; } = 1000f;
-    public float Depth { get; set; }
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
-    public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f, 0f);
-    public int CullingMask { get; set; } = -1;
+    [SerializeField] public float FieldOfView { get; set; } = 60f;
+    [SerializeField] public bool Orthographic { get; set; }
+    [SerializeField] public float OrthographicSize { get; set; } = 5f;
+    [SerializeField] public float NearClipPlane { get; set; } = 0.3f;
+    [SerializeField] public float FarClipPlane { get; set; } = 1000f;
+    [SerializeField] public float Depth { get; set; }
+    [SerializeField] public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+    [SerializeField] public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f, 0f);
+    [SerializeField] public int CullingMask { get; set; } = -1;
 
     /// <summary>Normalized viewport rectangle in the target (0,0 bottom-left to 1,1).</summary>
-    public Rect Rect { get; set; } = Rect.Unit;
+    [SerializeField] public Rect Rect { get; set; } = Rect.Unit;
 
-    public RenderTexture? TargetTexture { get; set; }
+    [SerializeField] public RenderTexture? TargetTexture { get; set; }
 
     /// <summary>A skybox drawn by this camera instead of the scene's.</summary>
-    public Material? Skybox { get; set; }
+    [SerializeField] public Material? Skybox { get; set; }
 
     public static Camera? Main
     {

@@ -24,6 +24,7 @@ public sealed class GraphicsService : IHostService
         _host = host;
         RenderSettings.Reset();
         SortingLayer.Reset();
+        Layers.Reset();
         RenderTexture.Active = null;
         GraphicsResourceLoaders.Install(host.Service<ResourceStore>());
         // Texture downloads decode into this layer's textures (a test may have put its own decoder in).
@@ -67,34 +68,52 @@ public sealed class GraphicsService : IHostService
 
     private readonly List<Camera> _cameraOrder = new();
 
+    // One frame and one list of draws reused for every camera drawn (a device may draw another camera while
+    // one is being drawn, hence one per nesting level), so drawing allocates nothing once they have grown.
+    private readonly List<CameraFrame> _frames = new();
+    private readonly List<DrawCall> _raw = new();
+    private int _renderDepth;
+
     /// <summary>Draws one camera with a culling mask, whether or not the camera is enabled.</summary>
     public void RenderCamera(Camera camera, int cullingMask)
     {
-        var device = _host?.Devices.Get<IGraphicsDevice>(static () => new HeadlessGraphicsDevice());
+        var device = _host?.Devices.Get<IGraphicsDevice>(s_makeHeadlessDevice);
         if (device == null) return;
-        var frame = BuildFrame(camera, cullingMask);
+        if (_frames.Count <= _renderDepth) _frames.Add(new CameraFrame());
+        var frame = _frames[_renderDepth];
+        Fill(frame, camera, cullingMask);
         CamerasDrawnLastFrame++;
         DrawCallsLastFrame += frame.Draws.Count;
-        device.Render(frame);
+        _renderDepth++;
+        try { device.Render(frame); }
+        finally { _renderDepth--; }
     }
+
+    private static readonly Func<IGraphicsDevice> s_makeHeadlessDevice = static () => new HeadlessGraphicsDevice();
 
     /// <summary>What a camera would draw now, sorted: opaque near to far, then transparent by layer, order and far to near.</summary>
     public CameraFrame BuildFrame(Camera camera, int cullingMask)
     {
-        var frame = new CameraFrame
-        {
-            Camera = camera,
-            Target = camera.TargetTexture,
-            Viewport = camera.PixelRect,
-            View = camera.WorldToCameraMatrix,
-            Projection = camera.ProjectionMatrix,
-            CameraPosition = camera.Transform.Position,
-            ClearFlags = camera.ClearFlags,
-            BackgroundColor = camera.BackgroundColor,
-            Skybox = camera.Skybox ?? RenderSettings.Skybox,
-            Lighting = CurrentLighting(),
-        };
-        var raw = new List<DrawCall>();
+        var frame = new CameraFrame();
+        Fill(frame, camera, cullingMask);
+        return frame;
+    }
+
+    private void Fill(CameraFrame frame, Camera camera, int cullingMask)
+    {
+        frame.Camera = camera;
+        frame.Target = camera.TargetTexture;
+        frame.Viewport = camera.PixelRect;
+        frame.View = camera.WorldToCameraMatrix;
+        frame.Projection = camera.ProjectionMatrix;
+        frame.CameraPosition = camera.Transform.Position;
+        frame.ClearFlags = camera.ClearFlags;
+        frame.BackgroundColor = camera.BackgroundColor;
+        frame.Skybox = camera.Skybox ?? RenderSettings.Skybox;
+        frame.Lighting = CurrentLighting();
+        frame.Draws.Clear();
+        var raw = _raw;
+        raw.Clear();
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled) continue;
@@ -132,13 +151,15 @@ public sealed class GraphicsService : IHostService
             return c != 0 ? c : a.Index.CompareTo(b.Index);
         });
         foreach (var s in _sortScratch) frame.Draws.Add(s.Call);
-        return frame;
+        raw.Clear();
     }
 
     /// <summary>The sun when set and enabled, else the first enabled directional light, plus the ambient settings.</summary>
     public LightingState CurrentLighting()
     {
-        var light = RenderSettings.Sun is { } sun && sun.IsActiveAndEnabled ? sun : _lights.FirstOrDefault(l => l.IsActiveAndEnabled);
+        var light = RenderSettings.Sun is { } sun && sun.IsActiveAndEnabled ? sun : null;
+        for (var i = 0; light == null && i < _lights.Count; i++)
+            if (_lights[i].IsActiveAndEnabled) light = _lights[i];
         var k = RenderSettings.AmbientIntensity;
         return new LightingState(
             light?.Direction ?? new Vector3(0, -1, 0),

@@ -134,12 +134,29 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         foreach (var d in frame.Draws)
         {
             Upload(d.Mesh);
-            foreach (var (_, tex) in d.Material.TextureProperties)
+            foreach (var (_, tex) in d.Material.TextureValues)
                 if (tex is Texture2D t2 && t2.Exists()) Upload(t2);
         }
         DrawCalls += frame.Draws.Count;
-        RenderedFrames.Add(frame);
-        if (RenderedFrames.Count > KeptFrames) RenderedFrames.RemoveAt(0);
+        Keep(frame);
+    }
+
+    /// <summary>
+    /// Keeps a copy of the frame (the service reuses its own): the oldest kept copy is overwritten once
+    /// <see cref="KeptFrames"/> are held, so a long run allocates nothing here.
+    /// </summary>
+    private void Keep(CameraFrame frame)
+    {
+        CameraFrame copy;
+        if (RenderedFrames.Count >= Math.Max(1, KeptFrames))
+        {
+            copy = RenderedFrames[0];
+            RenderedFrames.RemoveAt(0);
+        }
+        else copy = new CameraFrame();
+        copy.CopyFrom(frame);
+        RenderedFrames.Add(copy);
+        while (RenderedFrames.Count > Math.Max(1, KeptFrames)) RenderedFrames.RemoveAt(0);
     }
 
     private (Color32[] Pixels, int Width, int Height) TargetBuffer(RenderTexture? target)

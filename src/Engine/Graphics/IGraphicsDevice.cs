@@ -44,21 +44,37 @@ public readonly record struct DrawCall(Mesh Mesh, int SubMesh, Material Material
     public int RenderQueue => Material.RenderQueue;
 }
 
-/// <summary>Everything a device needs to draw one camera.</summary>
+/// <summary>Everything a device needs to draw one camera. The graphics service fills one again for every camera drawn.</summary>
 public sealed class CameraFrame
 {
-    public required Camera Camera { get; init; }
-    public RenderTexture? Target { get; init; }
+    public Camera Camera { get; internal set; } = null!;
+    public RenderTexture? Target { get; internal set; }
     /// <summary>Pixel rectangle of the target drawn into, origin bottom-left.</summary>
-    public RectInt Viewport { get; init; }
-    public required Matrix4x4 View { get; init; }
-    public required Matrix4x4 Projection { get; init; }
-    public Vector3 CameraPosition { get; init; }
-    public CameraClearFlags ClearFlags { get; init; }
-    public Color BackgroundColor { get; init; }
-    public Material? Skybox { get; init; }
-    public LightingState Lighting { get; init; }
+    public RectInt Viewport { get; internal set; }
+    public Matrix4x4 View { get; internal set; }
+    public Matrix4x4 Projection { get; internal set; }
+    public Vector3 CameraPosition { get; internal set; }
+    public CameraClearFlags ClearFlags { get; internal set; }
+    public Color BackgroundColor { get; internal set; }
+    public Material? Skybox { get; internal set; }
+    public LightingState Lighting { get; internal set; }
     public List<DrawCall> Draws { get; } = new();
+
+    internal void CopyFrom(CameraFrame other)
+    {
+        Camera = other.Camera;
+        Target = other.Target;
+        Viewport = other.Viewport;
+        View = other.View;
+        Projection = other.Projection;
+        CameraPosition = other.CameraPosition;
+        ClearFlags = other.ClearFlags;
+        BackgroundColor = other.BackgroundColor;
+        Skybox = other.Skybox;
+        Lighting = other.Lighting;
+        Draws.Clear();
+        Draws.AddRange(other.Draws);
+    }
 }
 
 /// <summary>The one directional light and the ambient colours in effect for a frame.</summary>

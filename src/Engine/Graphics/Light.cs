@@ -20,9 +20,9 @@ public enum AmbientMode
 /// <summary>A directional light shining along its object's forward axis. The scene uses one: the sun, or the first enabled.</summary>
 public sealed class Light : Component
 {
-    public LightType Type { get; set; } = LightType.Directional;
-    public Color Color { get; set; } = Color.White;
-    public float Intensity { get; set; } = 1f;
+    [SerializeField] public LightType Type { get; set; } = LightType.Directional;
+    [SerializeField] public Color Color { get; set; } = Color.White;
+    [SerializeField] public float Intensity { get; set; } = 1f;
 
     public Vector3 Direction => Transform.Forward;
 

@@ -69,7 +69,11 @@ public sealed class Material : EngineObject
     public Vector4 GetTextureScaleOffset(int textureId) =>
         _vectors.TryGetValue(StId(textureId), out var v) ? v : new Vector4(1, 1, 0, 0);
 
-    private static int StId(int textureId) => Shader.PropertyToID((Shader.IdToName(textureId) ?? "") + "_ST");
+    // Looked up on every draw, so each texture's "name_ST" id is worked out once per run.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> s_stIds = new();
+
+    private static int StId(int textureId) =>
+        s_stIds.GetOrAdd(textureId, static id => Shader.PropertyToID((Shader.IdToName(id) ?? "") + "_ST"));
 
     // ---- colours ----
     public void SetColor(string name, Color color) => SetColor(Shader.PropertyToID(name), color);
@@ -126,6 +130,12 @@ public sealed class Material : EngineObject
     public IEnumerable<(string Name, Color Color)> ColorProperties => _colors.Select(kv => (Shader.IdToName(kv.Key)!, kv.Value));
     public IEnumerable<(string Name, float Value)> FloatProperties => _floats.Select(kv => (Shader.IdToName(kv.Key)!, kv.Value));
     public IEnumerable<(string Name, Vector4 Value)> VectorProperties => _vectors.Select(kv => (Shader.IdToName(kv.Key)!, kv.Value));
+
+    // The property bags themselves, for devices walking them on every draw without allocating.
+    internal Dictionary<int, Texture?> TextureValues => _textures;
+    internal Dictionary<int, Color> ColorValues => _colors;
+    internal Dictionary<int, float> FloatValues => _floats;
+    internal Dictionary<int, Vector4> VectorValues => _vectors;
 
     internal override void DestroyNow() => IsDestroyed = true;
 }

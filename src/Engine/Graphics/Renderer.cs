@@ -81,8 +81,8 @@ public abstract class Renderer : Component
     internal Material? DrawnMaterial(int slot) => (uint)slot < (uint)_shared.Length ? _shared[slot] : null;
     internal int MaterialSlotCount => _shared.Length;
 
-    public string SortingLayerName { get; set; } = "Default";
-    public int SortingOrder { get; set; }
+    [SerializeField] public string SortingLayerName { get; set; } = "Default";
+    [SerializeField] public int SortingOrder { get; set; }
     public int SortingLayerId => SortingLayer.GetLayerValueFromName(SortingLayerName);
 
     /// <summary>World-space bounds of what is drawn.</summary>

@@ -26,10 +26,11 @@ public abstract class GameHost : IDisposable
         if (Current != null && !Current._disposed)
             throw new InvalidOperationException("Another host is still running; dispose it first.");
         Options = options;
-        WritableFolder = HostOptions.PrepareWritableFolder(options.WritableFolder ?? HostOptions.DefaultWritableFolder());
+        WritableFolder = HostOptions.PrepareWritableFolder(options.WritableFolder ?? HostOptions.DefaultWritableFolder(options.ProductName), options.ProductName);
         PackagedFolder = options.PackagedFolder ?? HostOptions.DefaultPackagedFolder();
         Time.Reset();
         Application.Reset();
+        RunState.DropHostless();
         _stageHooks = new Action[Enum.GetValues<FrameStage>().Length][];
         Current = this;
         MainQueue.BindToCurrentThread();
@@ -50,6 +51,9 @@ public abstract class GameHost : IDisposable
     public SceneManager Scenes { get; }
     public MainThreadQueue MainQueue { get; } = new();
     public DeviceRegistry Devices { get; } = new();
+
+    /// <summary>The state of this run that static front doors keep (see <see cref="RunState"/>); dropped with the host.</summary>
+    public RunStateStore RunStates { get; } = new();
 
     /// <summary>Replaces the system browser (tests and the platform stand-in record opened addresses).</summary>
     public Func<string, bool>? UrlOpener { get; set; }
@@ -185,5 +189,7 @@ public abstract class GameHost : IDisposable
         Devices.DisposeAll();
         _disposed = true;
         if (Current == this) Current = null;
+        RunStates.Drop();
+        RunState.DropHostless();
     }
 }

@@ -30,35 +30,36 @@ public sealed class ParticleSystem : Renderer
     private Vector3[] _verts = [];
     private Color32[] _colours = [];
     private static Material? s_defaultMaterial;
+    private int _uiFrame = -1;  // the frame the UI last collected this system under a canvas
     private Random _random = new();
 
     // ---- main settings ----
-    public float Duration { get; set; } = 5f;
-    public bool Loop { get; set; } = true;
-    public bool PlayOnAwake { get; set; } = true;
-    public float StartDelay { get; set; }
-    public MinMaxFloat StartLifetime { get; set; } = 5f;
-    public MinMaxFloat StartSpeed { get; set; } = 5f;
-    public MinMaxFloat StartSize { get; set; } = 1f;
-    public MinMaxColor StartColor { get; set; } = Color.White;
+    [SerializeField] public float Duration { get; set; } = 5f;
+    [SerializeField] public bool Loop { get; set; } = true;
+    [SerializeField] public bool PlayOnAwake { get; set; } = true;
+    [SerializeField] public float StartDelay { get; set; }
+    [SerializeField] public MinMaxFloat StartLifetime { get; set; } = 5f;
+    [SerializeField] public MinMaxFloat StartSpeed { get; set; } = 5f;
+    [SerializeField] public MinMaxFloat StartSize { get; set; } = 1f;
+    [SerializeField] public MinMaxColor StartColor { get; set; } = Color.White;
     /// <summary>Multiplies world gravity (0, -9.81, 0).</summary>
-    public float GravityModifier { get; set; }
-    public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
-    public int MaxParticles { get; set; } = 1000;
-    public bool UseUnscaledTime { get; set; }
+    [SerializeField] public float GravityModifier { get; set; }
+    [SerializeField] public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
+    [SerializeField] public int MaxParticles { get; set; } = 1000;
+    [SerializeField] public bool UseUnscaledTime { get; set; }
 
     // ---- emission and shape ----
-    public float RateOverTime { get; set; } = 10f;
-    public List<ParticleBurst> Bursts { get; } = new();
-    public ParticleShape Shape { get; set; } = ParticleShape.Cone;
-    public float ShapeRadius { get; set; } = 0f;
-    public float ShapeAngle { get; set; } = 25f;
+    [SerializeField] public float RateOverTime { get; set; } = 10f;
+    [SerializeField] public List<ParticleBurst> Bursts { get; private set; } = new();
+    [SerializeField] public ParticleShape Shape { get; set; } = ParticleShape.Cone;
+    [SerializeField] public float ShapeRadius { get; set; } = 0f;
+    [SerializeField] public float ShapeAngle { get; set; } = 25f;
 
     // ---- over lifetime ----
     /// <summary>Size multiplier over the life (0..1); null keeps the start size.</summary>
-    public AnimationCurve? SizeOverLifetime { get; set; }
+    [SerializeField] public AnimationCurve? SizeOverLifetime { get; set; }
     /// <summary>Colour multiplier over the life (0..1); null keeps the start colour.</summary>
-    public Gradient? ColorOverLifetime { get; set; }
+    [SerializeField] public Gradient? ColorOverLifetime { get; set; }
 
     /// <summary>Seeds the random picks so runs repeat exactly.</summary>
     public int RandomSeed { set => _random = new Random(value); }
@@ -202,6 +203,8 @@ public sealed class ParticleSystem : Renderer
         {
             pos = Transform.TransformPoint(pos);
             velocity = Transform.TransformDirection(velocity);
+            // Under a canvas speeds are in canvas units, as sizes are.
+            if (IsUnderCanvas()) velocity *= HierarchyScale();
         }
         _particles[_count++] = new Particle
         {
@@ -235,6 +238,43 @@ public sealed class ParticleSystem : Renderer
 
     // ---- drawing ----
 
+    /// <summary>True while the UI draws this system with its canvas (cameras then leave it out).</summary>
+    internal bool DrawnByUi => _uiFrame == Time.FrameCount;
+
+    internal void MarkDrawnByUi() => _uiFrame = Time.FrameCount;
+
+    private bool IsUnderCanvas()
+    {
+        if (_uiFrame >= Time.FrameCount - 1) return true;
+        for (var t = Transform.Parent; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { } c && c.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>How much the parents scale this system (a canvas's scale factor, a popup scaling in).</summary>
+    private float HierarchyScale()
+    {
+        var s = Transform.LossyScale;
+        return (MathF.Abs(s.X) + MathF.Abs(s.Y)) * 0.5f;
+    }
+
+    /// <summary>The live particles as screen quads for the UI pass: sizes follow the hierarchy's scale.</summary>
+    internal void PopulateUi(UiMeshBuilder mesh)
+    {
+        var scale = HierarchyScale();
+        for (var i = 0; i < _count; i++)
+        {
+            var (pos, size, colour) = GetParticle(i);
+            var h = size * scale * 0.5f;
+            if (h <= 0f) continue;
+            mesh.AddRect(new Rect(pos.X - h, pos.Y - h, h * 2, h * 2), Rect.Unit, colour);
+        }
+    }
+
+    /// <summary>The material and texture particles draw with.</summary>
+    internal Material DrawMaterial =>
+        DrawnMaterial(0) ?? (s_defaultMaterial ??= new Material(Shader.Find(Shader.Particle)!, "Default particle") { MainTexture = Texture2D.WhiteTexture });
+
     public override Bounds Bounds
     {
         get
@@ -248,8 +288,8 @@ public sealed class ParticleSystem : Renderer
 
     internal override void CollectDraws(Camera camera, List<DrawCall> into)
     {
-        if (_count == 0) return;
-        var material = DrawnMaterial(0) ?? (s_defaultMaterial ??= new Material(Shader.Find(Shader.Particle)!, "Default particle") { MainTexture = Texture2D.WhiteTexture });
+        if (_count == 0 || DrawnByUi) return;
+        var material = DrawMaterial;
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
         // Quads for a power-of-two capacity, unused ones collapsed: the vertex count changes rarely, so the

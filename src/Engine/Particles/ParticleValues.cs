@@ -25,9 +25,19 @@ public sealed class Gradient
 {
     private (float Time, Color Color)[] _keys;
 
+    public Gradient() => _keys = [];
+
     public Gradient(params (float Time, Color Color)[] keys) => _keys = keys.OrderBy(k => k.Time).ToArray();
 
     public IReadOnlyList<(float Time, Color Color)> Keys => _keys;
+
+    /// <summary>The keys as a template stores them.</summary>
+    [SerializeField]
+    private GradientKey[] ColorKeys
+    {
+        get => Array.ConvertAll(_keys, k => new GradientKey(k.Time, k.Color));
+        set => _keys = (value ?? []).OrderBy(k => k.Time).Select(k => (k.Time, k.Color)).ToArray();
+    }
 
     public Color Evaluate(float t)
     {
@@ -42,6 +52,9 @@ public sealed class Gradient
         return Color.Lerp(a.Color, b.Color, b.Time == a.Time ? 1f : (t - a.Time) / (b.Time - a.Time));
     }
 }
+
+/// <summary>One colour of a gradient at a point of 0..1.</summary>
+public readonly record struct GradientKey(float Time, Color Color);
 
 /// <summary>A number of particles emitted at once, a time after the system starts playing (each loop).</summary>
 public readonly record struct ParticleBurst(float Time, int Count);

@@ -6,7 +6,7 @@ namespace Tintaloo.Engine;
 /// Something drawn on a canvas: a colour, a material, and whether pointer ray casts hit it.
 /// Subclasses build their quads and glyphs in <see cref="PopulateMesh"/> each frame they are drawn.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IAnimatableColor
 {
     public Color Color = Color.White;
     /// <summary>False: pointers pass through this graphic to whatever lies under it.</summary>
@@ -14,6 +14,8 @@ public abstract class Graphic : Component
     public Material? Material;
 
     public RectTransform? RectTransform => Transform as RectTransform;
+
+    Color IAnimatableColor.Color { get => Color; set => Color = value; }
 
     /// <summary>A colour multiplied in when drawn (a selectable's state tint).</summary>
     internal Color TintColor = Color.White;

@@ -25,8 +25,10 @@ public struct UiDrawCommand
     public Rect Clip;
     public Vector2 Right;
     public Vector2 Up;
-    /// <summary>The graphic drawn (null for immediate-mode GUI drawing).</summary>
+    /// <summary>The graphic drawn (null for immediate-mode GUI drawing and particles).</summary>
     public Graphic? Source;
+    /// <summary>The particle system drawn among the UI, when this run is one.</summary>
+    public ParticleSystem? Particles;
 }
 
 /// <summary>Everything the UI draws this frame, in drawing order, in screen pixels (origin bottom-left).</summary>
@@ -53,13 +55,20 @@ public sealed class UiDrawList
 
     /// <summary>Adds a graphic's mesh, transformed to the screen, merging with the previous run where it can.</summary>
     internal void Add(Graphic source, UiMeshBuilder mesh, in Matrix4x4 toScreen, float alpha, bool clipped, Rect clip, Texture texture) =>
-        Add(source, source.Material, source.TintColor, mesh, toScreen, alpha, clipped, clip, texture);
+        Add(source, source.Material, source.TintColor, mesh, toScreen, alpha, clipped, clip, texture, null);
+
+    /// <summary>Adds a particle system's quads, already in screen pixels.</summary>
+    internal void AddParticles(ParticleSystem source, Material material, UiMeshBuilder mesh, float alpha, bool clipped, Rect clip, Texture texture)
+    {
+        Add(null, material, Color.White, mesh, Matrix4x4.Identity, alpha, clipped, clip, texture, source);
+    }
 
     /// <summary>Adds quads and glyphs already in screen pixels (the immediate-mode GUI).</summary>
     internal void AddScreen(UiMeshBuilder mesh, bool clipped, Rect clip, Texture texture) =>
-        Add(null, null, Color.White, mesh, Matrix4x4.Identity, 1f, clipped, clip, texture);
+        Add(null, null, Color.White, mesh, Matrix4x4.Identity, 1f, clipped, clip, texture, null);
 
-    private void Add(Graphic? source, Material? material, Color tint, UiMeshBuilder mesh, in Matrix4x4 toScreen, float alpha, bool clipped, Rect clip, Texture texture)
+    private void Add(Graphic? source, Material? material, Color tint, UiMeshBuilder mesh, in Matrix4x4 toScreen, float alpha, bool clipped, Rect clip, Texture texture,
+        ParticleSystem? particles)
     {
         var tinted = tint != Color.White;
         if (mesh.VertexCount > 0)
@@ -77,10 +86,10 @@ public sealed class UiDrawList
             ref var last = ref LastCommand();
             if (CommandCount > 0 && last.Kind == UiDrawKind.Quads && ReferenceEquals(last.Texture, texture)
                 && ReferenceEquals(last.Material, material) && last.Clipped == clipped && (!clipped || last.Clip == clip)
-                && last.Start + last.Count == start)
+                && last.Start + last.Count == start && ReferenceEquals(last.Particles, particles))
                 last.Count += mesh.VertexCount;
             else
-                Push(new UiDrawCommand { Kind = UiDrawKind.Quads, Texture = texture, Material = material, Start = start, Count = mesh.VertexCount, Clipped = clipped, Clip = clip, Source = source });
+                Push(new UiDrawCommand { Kind = UiDrawKind.Quads, Texture = texture, Material = material, Start = start, Count = mesh.VertexCount, Clipped = clipped, Clip = clip, Source = source, Particles = particles });
         }
         if (mesh.GlyphCount > 0 && mesh.Font != null)
         {

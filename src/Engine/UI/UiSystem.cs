@@ -31,7 +31,9 @@ public sealed class UiSystem : IHostService
 
     private struct Entry
     {
-        public Graphic Graphic;
+        public Graphic? Graphic;
+        /// <summary>A particle system drawn in this place instead of a graphic.</summary>
+        public ParticleSystem? Particles;
         public float Alpha;
         public bool Blocks;
         public bool Clipped;
@@ -42,6 +44,8 @@ public sealed class UiSystem : IHostService
     {
         public Canvas Canvas = null!;
         public Canvas Root = null!;
+        public int SortingLayerId;
+        public int SortingOrder;
         public int Discovery;
         public int DrawBase;
         public readonly List<Entry> Entries = new();
@@ -118,16 +122,19 @@ public sealed class UiSystem : IHostService
             var oa = a.Root.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
             var ob = b.Root.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
             if (oa != ob) return oa.CompareTo(ob);
-            var c = a.Canvas.SortingLayerId.CompareTo(b.Canvas.SortingLayerId);
+            var c = a.SortingLayerId.CompareTo(b.SortingLayerId);
             if (c != 0) return c;
-            c = a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder);
+            c = a.SortingOrder.CompareTo(b.SortingOrder);
             return c != 0 ? c : a.Discovery.CompareTo(b.Discovery);
         });
         var drawIndex = 0;
         foreach (var b in _batches) { b.DrawBase = drawIndex; drawIndex += b.Entries.Count; }
     }
 
-    private Batch NewBatch(Canvas canvas, Canvas root, int discovery)
+    private Batch NewBatch(Canvas canvas, Canvas root, int discovery) =>
+        NewBatch(canvas, root, discovery, canvas.SortingLayerId, canvas.SortingOrder);
+
+    private Batch NewBatch(Canvas canvas, Canvas root, int discovery, int sortingLayer, int sortingOrder)
     {
         Batch b;
         if (_batchPool.Count > 0) { b = _batchPool[^1]; _batchPool.RemoveAt(_batchPool.Count - 1); }
@@ -135,6 +142,8 @@ public sealed class UiSystem : IHostService
         b.Canvas = canvas;
         b.Root = root;
         b.Discovery = discovery;
+        b.SortingLayerId = sortingLayer;
+        b.SortingOrder = sortingOrder;
         _batches.Add(b);
         return b;
     }
@@ -145,6 +154,7 @@ public sealed class UiSystem : IHostService
         if (!o.ActiveInHierarchy) return;
         var comps = o.Components;
         Graphic? graphic = null;
+        ParticleSystem? particles = null;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -163,11 +173,15 @@ public sealed class UiSystem : IHostService
                 case Graphic gr:
                     graphic ??= gr;
                     break;
+                case ParticleSystem ps:
+                    particles ??= ps;
+                    break;
             }
         }
         // The object's own graphic is clipped by masks above it; a mask clips its children.
         if (graphic != null)
             batch.Entries.Add(new Entry { Graphic = graphic, Alpha = alpha, Blocks = blocks, Clipped = clipped, Clip = clip });
+        if (particles != null) AddParticles(particles, batch, root, alpha, clipped, clip, ref discovery);
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is RectMask2D mask && mask.IsActiveAndEnabled && t is RectTransform mrt)
@@ -178,6 +192,21 @@ public sealed class UiSystem : IHostService
             }
         }
         for (var i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), batch, root, alpha, blocks, clipped, clip, ref discovery);
+    }
+
+    /// <summary>
+    /// A particle system under a canvas draws with the UI: in hierarchy order when it sorts like its canvas,
+    /// otherwise on its own at its sorting layer and order among the canvases (over a popup, under a page).
+    /// </summary>
+    private void AddParticles(ParticleSystem ps, Batch batch, Canvas root, float alpha, bool clipped, Rect clip, ref int discovery)
+    {
+        ps.MarkDrawnByUi();
+        var layer = ps.SortingLayerId;
+        var order = ps.SortingOrder;
+        var into = layer == batch.SortingLayerId && order == batch.SortingOrder
+            ? batch
+            : NewBatch(batch.Canvas, root, discovery++, layer, order);
+        into.Entries.Add(new Entry { Particles = ps, Alpha = alpha, Clipped = clipped, Clip = clip });
     }
 
     private static Rect Intersect(Rect a, Rect b)
@@ -204,7 +233,7 @@ public sealed class UiSystem : IHostService
             {
                 var e = b.Entries[i];
                 var g = e.Graphic;
-                if (!e.Blocks || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
+                if (g == null || !e.Blocks || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
                 if (e.Clipped && !e.Clip.Contains(screen)) continue;
                 if (!g.Raycast(screen)) continue;
                 results.Add(new RaycastResult
@@ -256,7 +285,12 @@ public sealed class UiSystem : IHostService
         foreach (var b in _batches)
             foreach (var e in b.Entries)
             {
-                var g = e.Graphic;
+                if (e.Particles is { } ps)
+                {
+                    AddParticles(ps, e);
+                    continue;
+                }
+                var g = e.Graphic!;
                 if (!g.Exists() || !g.IsActiveAndEnabled) continue;
                 _mesh.Clear();
                 g.PopulateMesh(_mesh);
@@ -269,6 +303,16 @@ public sealed class UiSystem : IHostService
                 if (alpha <= 0f) continue;
                 DrawList.Add(g, _mesh, g.Transform.LocalToWorld, alpha, e.Clipped, e.Clip, g.MainTexture);
             }
+    }
+
+    private void AddParticles(ParticleSystem ps, in Entry e)
+    {
+        if (!ps.Exists() || !ps.IsActiveAndEnabled || ps.ParticleCount == 0 || e.Alpha <= 0f) return;
+        _mesh.Clear();
+        ps.PopulateUi(_mesh);
+        if (_mesh.VertexCount == 0) return;
+        var material = ps.DrawMaterial;
+        DrawList.AddParticles(ps, material, _mesh, e.Alpha, e.Clipped, e.Clip, material.MainTexture ?? Texture2D.WhiteTexture);
     }
 
     private void Render()

@@ -9,27 +9,31 @@ namespace Tintaloo.Framework;
 /// </summary>
 public static class ControlManager
 {
-    private const int PurgeEvery = 100;
+    /// <summary>The participants registered in this run and the lock last announced.</summary>
+    private sealed class RunData
+    {
+        public readonly List<WeakReference<IControl>> Controls = new();
+        public int Tick;
+        public bool LastLocked;
+        public Action<bool>? OnLockChanged;
+    }
 
-    private static readonly List<WeakReference<IControl>> _controls = new();
-    private static int _tick;
-    private static bool _lastLocked;
-    private static Action<bool>? _onLockChanged;
-    private static RunScope s_run;
+    private static RunData S => RunState.Get<RunData>();
+
+    private const int PurgeEvery = 100;
 
     /// <summary>Raised with the new value whenever the global lock changes.</summary>
     public static Action<bool>? onLockChanged
     {
-        get { NewRunCheck(); return _onLockChanged; }
-        set { NewRunCheck(); _onLockChanged = value; }
+        get => S.OnLockChanged;
+        set { S.OnLockChanged = value; }
     }
 
     public static void AddControl(IControl control)
     {
-        NewRunCheck();
-        _controls.Add(new WeakReference<IControl>(control));
-        _tick++;
-        if (_tick % PurgeEvery == 0) ClearInvalidControls();
+        S.Controls.Add(new WeakReference<IControl>(control));
+        S.Tick++;
+        if (S.Tick % PurgeEvery == 0) ClearInvalidControls();
     }
 
     /// <summary>The live participants in registration order (a new list each call).</summary>
@@ -37,24 +41,22 @@ public static class ControlManager
     {
         get
         {
-            NewRunCheck();
-            var live = new List<IControl>(_controls.Count);
-            foreach (var weak in _controls)
+            var live = new List<IControl>(S.Controls.Count);
+            foreach (var weak in S.Controls)
                 if (TryLive(weak, out var c)) live.Add(c);
             return live;
         }
     }
 
     /// <summary>Number of registry entries, dead ones included (they go only at a purge).</summary>
-    internal static int EntryCount { get { NewRunCheck(); return _controls.Count; } }
+    internal static int EntryCount => S.Controls.Count;
 
     // Pages ask every frame, so these walk the registry itself rather than a copy.
     public static bool isLocked
     {
         get
         {
-            NewRunCheck();
-            foreach (var weak in _controls)
+            foreach (var weak in S.Controls)
                 if (TryLive(weak, out var c) && c.isLocked) return true;
             return false;
         }
@@ -63,8 +65,7 @@ public static class ControlManager
     /// <summary>False while any participant is locked (the target included) or another one has taken control.</summary>
     public static bool IsCanControl(IControl? target)
     {
-        NewRunCheck();
-        foreach (var weak in _controls)
+        foreach (var weak in S.Controls)
         {
             if (!TryLive(weak, out var c)) continue;
             if (c.isLocked) return false;
@@ -75,31 +76,21 @@ public static class ControlManager
 
     public static void ClearInvalidControls()
     {
-        NewRunCheck();
-        _controls.RemoveAll(static weak => !TryLive(weak, out _));
+        S.Controls.RemoveAll(static weak => !TryLive(weak, out _));
     }
 
     /// <summary>Announces the global lock when it differs from the value announced last.</summary>
     public static void CheckLockChange()
     {
         var locked = isLocked;
-        if (locked == _lastLocked) return;
-        _lastLocked = locked;
-        _onLockChanged?.Invoke(locked);
+        if (locked == S.LastLocked) return;
+        S.LastLocked = locked;
+        S.OnLockChanged?.Invoke(locked);
     }
 
     private static bool TryLive(WeakReference<IControl> weak, out IControl control)
     {
         if (!weak.TryGetTarget(out control!)) return false;
         return control is not EngineObject o || !o.IsDestroyed;
-    }
-
-    private static void NewRunCheck()
-    {
-        if (!s_run.IsNewRun()) return;
-        _controls.Clear();
-        _tick = 0;
-        _lastLocked = false;
-        _onLockChanged = null;
     }
 }

@@ -13,8 +13,13 @@ namespace Tintaloo.Framework;
 /// </summary>
 public partial class Controller<T> : IController where T : Controller<T>, new()
 {
-    private static T? _instance;
-    private static RunScope s_run;
+    /// <summary>The shared instance of the class in this run.</summary>
+    private sealed class RunData
+    {
+        public T? Instance;
+    }
+
+    private static RunData S => RunState.Get<RunData>();
 
     protected ILoader? _loader;
     protected SceneObject? _target;
@@ -33,8 +38,7 @@ public partial class Controller<T> : IController where T : Controller<T>, new()
     {
         get
         {
-            if (s_run.IsNewRun()) _instance = null;
-            return _instance ??= Create();
+            return S.Instance ??= Create();
         }
     }
 

@@ -11,36 +11,39 @@ namespace Tintaloo.Framework;
 /// </summary>
 public sealed class ControllerManager : Component
 {
+    /// <summary>The host and the controllers registered in this run.</summary>
+    private sealed class RunData
+    {
+        public ControllerManager? Instance;
+        public readonly List<WeakReference<IController>> Controllers = new();
+        public int Tick;
+    }
+
+    private static RunData S => RunState.Get<RunData>();
+
     public const string HostName = "ControllerManager";
     private const int PurgeEvery = 100;
-
-    private static ControllerManager? _instance;
-    private static readonly List<WeakReference<IController>> _controllers = new();
-    private static int _tick;
-    private static RunScope s_run;
 
     /// <summary>The host, made (and kept across scene loads) when none lives.</summary>
     public static ControllerManager instance
     {
         get
         {
-            NewRunCheck();
-            if (!_instance.Exists())
+            if (!S.Instance.Exists())
             {
                 var host = new SceneObject(HostName);
                 SceneObject.DontDestroyOnLoad(host);
-                _instance = host.AddComponent<ControllerManager>();
+                S.Instance = host.AddComponent<ControllerManager>();
             }
-            return _instance!;
+            return S.Instance!;
         }
     }
 
     public static void AddController(IController controller)
     {
-        NewRunCheck();
-        _controllers.Add(new WeakReference<IController>(controller));
-        _tick++;
-        if (_tick % PurgeEvery == 0) _controllers.RemoveAll(static w => !w.TryGetTarget(out _));
+        S.Controllers.Add(new WeakReference<IController>(controller));
+        S.Tick++;
+        if (S.Tick % PurgeEvery == 0) S.Controllers.RemoveAll(static w => !w.TryGetTarget(out _));
     }
 
     /// <summary>The controllers that still live, in registration order (a new list each call).</summary>
@@ -48,26 +51,17 @@ public sealed class ControllerManager : Component
     {
         get
         {
-            NewRunCheck();
-            var live = new List<IController>(_controllers.Count);
-            foreach (var weak in _controllers)
+            var live = new List<IController>(S.Controllers.Count);
+            foreach (var weak in S.Controllers)
                 if (weak.TryGetTarget(out var c)) live.Add(c);
             return live;
         }
     }
 
-    internal static int EntryCount { get { NewRunCheck(); return _controllers.Count; } }
+    internal static int EntryCount => S.Controllers.Count;
 
     /// <summary>Starts a task on the host; its steps up to the first wait run inside this call.</summary>
     public static StepTask StartControllerCoroutine(IEnumerator routine) => instance.StartTask(routine);
 
     public static void StopControllerCoroutine(StepTask? task) => task?.Stop();
-
-    private static void NewRunCheck()
-    {
-        if (!s_run.IsNewRun()) return;
-        _instance = null;
-        _controllers.Clear();
-        _tick = 0;
-    }
 }

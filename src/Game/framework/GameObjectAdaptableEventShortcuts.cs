@@ -6,11 +6,18 @@ namespace Tintaloo.Framework;
 /// <summary>Named events per scene object, made on first use; entries of destroyed objects go at every hundredth new object.</summary>
 public static class GameObjectAdaptableEventShortcuts
 {
-    private const int PurgeEvery = 100;
+    /// <summary>The named events of this run, per scene object.</summary>
+    private sealed class RunData
+    {
+        public Dictionary<SceneObject, Dictionary<string, AdaptableEvent>> GameObjectEventsDict = new();
+        // Destroyed objects whose entry was made after their destruction: they keep that one until the next purge.
+        public HashSet<SceneObject> RenewedAfterDestroy = new();
+        public int Tick;
+    }
 
-    private static Dictionary<SceneObject, Dictionary<string, AdaptableEvent>> _gameObjectEventsDict = new();
-    private static int _tick;
-    private static RunScope s_run;
+    private static RunData S => RunState.Get<RunData>();
+
+    private const int PurgeEvery = 100;
 
     public static AdaptableEvent GetEvent(this SceneObject obj, string name) => GetGameObjectEvent(obj, name);
 
@@ -18,17 +25,15 @@ public static class GameObjectAdaptableEventShortcuts
 
     public static Dictionary<string, AdaptableEvent> GetGameObjectEvents(SceneObject obj)
     {
-        if (s_run.IsNewRun())
-        {
-            _gameObjectEventsDict = new();
-            _tick = 0;
-        }
-        // A destroyed object's old events are not handed out again: it gets a fresh entry, dropped at the next purge.
-        if (_gameObjectEventsDict.TryGetValue(obj, out var events) && !obj.IsDestroyed) return events;
+        // A destroyed object's old events are not handed out again: it gets one fresh entry, which later calls share,
+        // dropped at the next purge.
+        if (S.GameObjectEventsDict.TryGetValue(obj, out var events) && (!obj.IsDestroyed || S.RenewedAfterDestroy.Contains(obj)))
+            return events;
         events = new Dictionary<string, AdaptableEvent>(StringComparer.Ordinal);
-        _gameObjectEventsDict[obj] = events;
-        _tick++;
-        if (_tick % PurgeEvery == 0) ClearInvalidGameObjectEvents();
+        S.GameObjectEventsDict[obj] = events;
+        if (obj.IsDestroyed) S.RenewedAfterDestroy.Add(obj);
+        S.Tick++;
+        if (S.Tick % PurgeEvery == 0) ClearInvalidGameObjectEvents();
         return events;
     }
 
@@ -42,10 +47,11 @@ public static class GameObjectAdaptableEventShortcuts
     public static void ClearInvalidGameObjectEvents()
     {
         var kept = new Dictionary<SceneObject, Dictionary<string, AdaptableEvent>>();
-        foreach (var kv in _gameObjectEventsDict)
+        foreach (var kv in S.GameObjectEventsDict)
             if (!kv.Key.IsDestroyed) kept[kv.Key] = kv.Value;
-        _gameObjectEventsDict = kept;
+        S.GameObjectEventsDict = kept;
+        S.RenewedAfterDestroy.Clear();
     }
 
-    internal static int EntryCount => _gameObjectEventsDict.Count;
+    internal static int EntryCount => S.GameObjectEventsDict.Count;
 }

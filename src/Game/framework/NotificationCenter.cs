@@ -1,10 +1,19 @@
 using Tintaloo.Runtime.Base;
+using Tintaloo.Engine;
 
 namespace Tintaloo.Framework;
 
 /// <summary>A global bus of named notifications: a post reaches every observer of its key, in the order they were added.</summary>
 public static class NotificationCenter
 {
+    /// <summary>The events of this run, by key.</summary>
+    private sealed class RunData
+    {
+        public readonly Dictionary<object, Event> NotificationDict = new();
+    }
+
+    private static RunData S => RunState.Get<RunData>();
+
     /// <summary>The observers of one key.</summary>
     public sealed class Event
     {
@@ -24,13 +33,9 @@ public static class NotificationCenter
         }
     }
 
-    private static readonly Dictionary<object, Event> _notificationDict = new();
-    private static RunScope s_run;
-
     public static Event GetNotificationEvent(object key)
     {
-        if (s_run.IsNewRun()) _notificationDict.Clear();
-        if (!_notificationDict.TryGetValue(key, out var e)) _notificationDict[key] = e = new Event();
+        if (!S.NotificationDict.TryGetValue(key, out var e)) S.NotificationDict[key] = e = new Event();
         return e;
     }
 

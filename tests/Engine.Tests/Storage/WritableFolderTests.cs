@@ -34,9 +34,9 @@ public class WritableFolderTests : IDisposable
     public void Without_a_user_data_folder_the_per_user_folder_is_used_and_said(string? dataHome)
     {
         using var log = new LogCapture();
-        var folder = HostOptions.WritableFolderIn(dataHome);
-        Assert.Equal(HostOptions.PerUserFallbackFolder(), folder);
-        Assert.Contains(Environment.UserName.Length > 0 ? "tintaloo-" : "tintaloo-user", folder);
+        var folder = HostOptions.WritableFolderIn(dataHome, "Tintaloo");
+        Assert.Equal(HostOptions.PerUserFallbackFolder("Tintaloo"), folder);
+        Assert.EndsWith(Path.Combine("tintaloo-" + Environment.UserName, "Tintaloo"), folder);
         Assert.StartsWith(Path.GetTempPath(), folder);
         Assert.Contains(log.Warnings, w => w.Contains("No user data folder") && w.Contains(folder));
     }
@@ -52,5 +52,5 @@ public class WritableFolderTests : IDisposable
 
     [Fact]
     public void A_user_data_folder_holds_the_games_folder() =>
-        Assert.Equal(Path.Combine("/home/mia/.local/share", "Tintaloo"), HostOptions.WritableFolderIn("/home/mia/.local/share"));
+        Assert.Equal(Path.Combine("/home/mia/.local/share", "Tintaloo"), HostOptions.WritableFolderIn("/home/mia/.local/share", "Tintaloo"));
 }

@@ -10,7 +10,7 @@ public class ConfigTableLoadingTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public ConfigTableLoadingTests() => SetLanguage(Tintaloo.Runtime.Base.SystemLanguage.English);
+    public ConfigTableLoadingTests() => SetLanguage(Tintaloo.Runtime.Base.Settings.SystemLanguage.English);
 
     public void Dispose() => _host.Dispose();
 
@@ -113,7 +113,7 @@ public class ConfigTableLoadingTests : IDisposable
         _host.Dispose();
 
         using var next = new HeadlessHost();
-        SetLanguage(Tintaloo.Runtime.Base.SystemLanguage.English);
+        SetLanguage(Tintaloo.Runtime.Base.Settings.SystemLanguage.English);
         using var log = new LogCapture();
         Assert.Null(SettlementByte.Instance);
         Assert.Equal(["Config/SettlementByte not be FOUND!"], log.Errors);

@@ -114,5 +114,10 @@ public class NotificationAndEventTests : IDisposable
         var fresh = button.GetEvent(InteractionType.OnClick);
         Assert.NotSame(old, fresh);
         Assert.Null(fresh.call);
+
+        // The fresh entry is made once: later calls share it and count no new object towards the purge.
+        var count = GameObjectAdaptableEventShortcuts.EntryCount;
+        for (var i = 0; i < 150; i++) Assert.Same(fresh, button.GetEvent(InteractionType.OnClick));
+        Assert.Equal(count, GameObjectAdaptableEventShortcuts.EntryCount);
     }
 }

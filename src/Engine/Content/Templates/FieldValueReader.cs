@@ -79,6 +79,9 @@ internal sealed class FieldValueReader
         if (type == typeof(Vector4)) { var v = Floats(el, 4, 4); return new Vector4(v[0], v[1], v[2], v[3]); }
         if (type == typeof(Quaternion)) { var v = Floats(el, 4, 4); return new Quaternion(v[0], v[1], v[2], v[3]); }
         if (type == typeof(Color)) return ReadColor(el);
+        // A range given as one value is that constant.
+        if (type == typeof(MinMaxFloat) && el.ValueKind == JsonValueKind.Number) return new MinMaxFloat((float)ReadNumber(el, typeof(float)));
+        if (type == typeof(MinMaxColor) && el.ValueKind is JsonValueKind.String or JsonValueKind.Array) return new MinMaxColor(ReadColor(el));
 
         if (type.IsArray)
         {

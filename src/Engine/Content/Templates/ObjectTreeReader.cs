@@ -79,8 +79,10 @@ internal sealed class ObjectTreeReader
         if (parent != null) obj.Transform.SetParent(parent, worldPositionStays: false);
         if (node.TryGetProperty("layer", out var layer))
         {
-            if (layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out var l) && l is >= 0 and < 32) obj.Layer = l;
-            else Error($"object '{name}': layer must be 0 to 31");
+            // A layer is given by number or by name ("Special1").
+            if (layer.ValueKind == JsonValueKind.String && Layers.NameToLayer(layer.GetString()) is var named and >= 0) obj.Layer = named;
+            else if (layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out var l) && l is >= 0 and < Layers.Count) obj.Layer = l;
+            else Error($"object '{name}': layer must be 0 to 31 or a layer name");
         }
         if (Str(node, "tag") is { } tag) obj.Tag = tag;
         if (node.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.False) obj.SetActive(false);

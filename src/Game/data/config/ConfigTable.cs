@@ -13,10 +13,15 @@ public abstract class ConfigTable<TTable, TRow> : IConfigTable
     where TTable : ConfigTable<TTable, TRow>, new()
     where TRow : class, IConfigRow, new()
 {
-    private static readonly string[] s_englishOnly = ["data"];
+    /// <summary>The table loaded in this run.</summary>
+    private sealed class RunData
+    {
+        public TTable? Instance;
+    }
 
-    private static TTable? _instance;
-    private static RunScope s_run;
+    private static RunData S => RunState.Get<RunData>();
+
+    private static readonly string[] s_englishOnly = ["data"];
 
     /// <summary>The English rows, in table order (a null element is a null row of the stream).</summary>
     public TRow?[] data = [];
@@ -31,16 +36,14 @@ public abstract class ConfigTable<TTable, TRow> : IConfigTable
     {
         get
         {
-            if (s_run.IsNewRun()) _instance = null;
-            if (_instance == null) Reload(ResourcePath);
-            return _instance;
+            if (S.Instance == null) Reload(ResourcePath);
+            return S.Instance;
         }
     }
 
     /// <summary>Loads the built-in resource at path and makes it the table, or logs why it cannot.</summary>
     public static void Reload(string path)
     {
-        if (s_run.IsNewRun()) _instance = null;
         if (string.IsNullOrEmpty(path))
         {
             Log.Error("Error Empty Path");
@@ -60,12 +63,12 @@ public abstract class ConfigTable<TTable, TRow> : IConfigTable
         }
         catch (ConfigTableFormatException e)
         {
-            _instance = null;
+            S.Instance = null;
             Log.Error(path + " format not RIGHT!");
             Log.Warning($"{typeof(TTable).Name}: {e.Message}");
             return;
         }
-        _instance = table;
+        S.Instance = table;
     }
 
     /// <summary>Language name -> (key -> row), built on first access.</summary>

@@ -21,8 +21,10 @@ public static class AssetBundleDownloadHelper
     {
         AssetBundleManager.StartBackgroundPreload = (manager, infos) =>
             manager.StartTask(PreloadGivenAssetBundlesCoroutine(infos, null, null, null, false));
+        // A bundle that arrived but cannot be opened resolves with nothing: the asset load rejects it for good
+        // ("Failed load asset from assetbundle:"), since fetching the same file again would not mend it.
         AssetBundleManager.PreloadWithDependencies = (_, info, resolve, reject) =>
-            PreloadAssetBundleWithDependenciesCoroutine(info, b => { if (b != null) resolve(b); else reject(new Exception("Download failed: " + info)); }, reject, null);
+            PreloadAssetBundleWithDependenciesCoroutine(info, resolve, reject, null);
         WaitUntilSceneIsReady.StartScenePreload = (manager, scene, progress, extra) =>
             manager.StartTask(PreloadSceneAssetBundles(scene, progress, null, extra));
     }

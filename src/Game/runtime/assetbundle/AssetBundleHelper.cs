@@ -6,30 +6,34 @@ namespace Tintaloo.Runtime.AssetBundles;
 /// <summary>Opens bundles and keeps every opened bundle for the run, so each is opened once.</summary>
 public static class AssetBundleHelper
 {
-    private static readonly OrderedDictionary<string, AssetBundle> s_byName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<int, AssetBundle> s_byHash = new();
-    private static RunScope s_run;
+    /// <summary>The bundles loaded in this run, by name and by hash.</summary>
+    private sealed class RunData
+    {
+        public readonly OrderedDictionary<string, AssetBundle> ByName = new(StringComparer.Ordinal);
+        public readonly Dictionary<int, AssetBundle> ByHash = new();
+    }
 
-    public static OrderedDictionary<string, AssetBundle> cachedAssetBundleDic { get { Renew(); return s_byName; } }
-    public static Dictionary<int, AssetBundle> cachedAssetBundleHashDic { get { Renew(); return s_byHash; } }
+    private static RunData S => RunState.Get<RunData>();
+
+    public static OrderedDictionary<string, AssetBundle> cachedAssetBundleDic => S.ByName;
+    public static Dictionary<int, AssetBundle> cachedAssetBundleHashDic => S.ByHash;
 
     public static AssetBundle? GetCachedAssetBundle(AssetBundleInfo info, string assetName)
     {
-        Renew();
-        if (info.hashCode != 0 && s_byHash.TryGetValue(info.hashCode, out var fast))
+        if (info.hashCode != 0 && S.ByHash.TryGetValue(info.hashCode, out var fast))
         {
             if (fast.IsLoaded) return fast;
-            s_byHash.Remove(info.hashCode);
+            S.ByHash.Remove(info.hashCode);
         }
-        if (s_byName.TryGetValue(info.assetBundleName, out var named) && named.IsLoaded)
+        if (S.ByName.TryGetValue(info.assetBundleName, out var named) && named.IsLoaded)
         {
             var hash = named.GetHashCode();
-            s_byHash[hash] = named;
+            S.ByHash[hash] = named;
             info.hashCode = hash;
             return named;
         }
         if (string.IsNullOrEmpty(assetName)) return null;
-        foreach (var kv in s_byName)
+        foreach (var kv in S.ByName)
             if (kv.Value.IsLoaded && kv.Value.Contains(assetName)) return kv.Value;
         return null;
     }
@@ -83,25 +87,16 @@ public static class AssetBundleHelper
 
     public static void CacheAssetBundle(AssetBundle? bundle, string name)
     {
-        Renew();
         if (bundle == null || !bundle.IsLoaded) return;
-        s_byName[name] = bundle;
+        S.ByName[name] = bundle;
     }
 
     public static void DisposeAssetBundle(AssetBundle? bundle, bool unloadAllAssets)
     {
         if (bundle == null) return;
-        Renew();
-        s_byName.Remove(bundle.Name);
+        S.ByName.Remove(bundle.Name);
         var record = AssetBundleManager.Instance?.ResourcesManifest.GetAssetBundleInfo(bundle.Name);
         if (record != null) record.hashCode = 0;
         bundle.Unload(unloadAllAssets);
-    }
-
-    private static void Renew()
-    {
-        if (!s_run.IsNewRun()) return;
-        s_byName.Clear();
-        s_byHash.Clear();
     }
 }

@@ -6,12 +6,12 @@ namespace Tintaloo.Runtime.AssetBundles;
 public sealed partial class AssetBundleManager
 {
     /// <summary>
-    /// Fetches a bundle and its dependencies (from the local tree, or downloaded) and resolves or rejects;
-    /// set by the download helper.
+    /// Fetches a bundle and its dependencies (from the local tree, or downloaded) and resolves (with nothing when the
+    /// fetched file cannot be opened) or rejects; set by the download helper.
     /// </summary>
-    public static Func<AssetBundleManager, AssetBundleInfo, Action<AssetBundle>, Action<Exception>, IEnumerator>? PreloadWithDependencies;
+    public static Func<AssetBundleManager, AssetBundleInfo, Action<AssetBundle?>, Action<Exception>, IEnumerator>? PreloadWithDependencies;
 
-    public Promise<AssetBundle> LoadAssetBundleFromWebPromise(AssetBundleInfo info) => new((resolve, reject) =>
+    public Promise<AssetBundle?> LoadAssetBundleFromWebPromise(AssetBundleInfo info) => new((resolve, reject) =>
     {
         if (PreloadWithDependencies == null)
         {

@@ -30,6 +30,9 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     /// <summary>True once the launch task has ended (ready or not).</summary>
     public bool LaunchFinished { get; private set; }
 
+    /// <summary>True once the packaged manifest has been read and indexed (never for a damaged or missing one).</summary>
+    public bool ManifestLoaded { get; private set; }
+
     protected override void Init() => AssetBundleDownloadHelper.Install();
 
     protected override void Start() => StartTask(Launch());
@@ -48,6 +51,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     private IEnumerator LoadManifest()
     {
         var text = Resources.LoadText(ResourcesManifest.ResourceName);
+        var parsed = false;
         if (text != null)
         {
             var loaded = ResourcesManifest.FromJson(text, ResourcesManifest.ResourceName);
@@ -55,6 +59,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
             {
                 ResourcesManifest.Instance = loaded;
                 _manifest = loaded;
+                parsed = true;
             }
             else
             {
@@ -64,6 +69,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         }
         yield return null;
         yield return ResourcesManifest.Build();
+        ManifestLoaded = parsed;
     }
 
     /// <summary>Empties each bundle folder at its first use in the pass, then copies every bundle afresh.</summary>

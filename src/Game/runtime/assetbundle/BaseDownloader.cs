@@ -64,17 +64,26 @@ public abstract class BaseDownloader : CustomWait
 
     // ---- the queue ----
 
-    private static readonly List<BaseDownloader> s_prepared = new();
-    private static readonly List<BaseDownloader> s_progressing = new();
-    private static readonly Dictionary<string, BaseDownloader> s_cache = new(StringComparer.Ordinal);
-    private static RunScope s_run;
-    public static float lastSampleTime;
-    public static long lastTotalDownloadedBytes;
-    public static long TotalBandwidth;
+    /// <summary>The queue of this run: downloads waiting and running, every download by address, the bandwidth sample.</summary>
+    private sealed class Queue
+    {
+        public readonly List<BaseDownloader> Prepared = new();
+        public readonly List<BaseDownloader> Progressing = new();
+        public readonly Dictionary<string, BaseDownloader> Cache = new(StringComparer.Ordinal);
+        public float LastSampleTime;
+        public long LastTotalDownloadedBytes;
+        public long TotalBandwidth;
+    }
 
-    public static List<BaseDownloader> Prepared { get { Renew(); return s_prepared; } }
-    public static List<BaseDownloader> Progressing { get { Renew(); return s_progressing; } }
-    public static Dictionary<string, BaseDownloader> Cache { get { Renew(); return s_cache; } }
+    private static Queue Q => RunState.Get<Queue>();
+
+    public static float lastSampleTime { get => Q.LastSampleTime; set => Q.LastSampleTime = value; }
+    public static long lastTotalDownloadedBytes { get => Q.LastTotalDownloadedBytes; set => Q.LastTotalDownloadedBytes = value; }
+    public static long TotalBandwidth { get => Q.TotalBandwidth; set => Q.TotalBandwidth = value; }
+
+    public static List<BaseDownloader> Prepared => Q.Prepared;
+    public static List<BaseDownloader> Progressing => Q.Progressing;
+    public static Dictionary<string, BaseDownloader> Cache => Q.Cache;
 
     public static long TotalDownloadedBytes
     {
@@ -94,8 +103,7 @@ public abstract class BaseDownloader : CustomWait
 
     public static BaseDownloader DownloadAsync(RequestInfo request, Action<BaseDownloader>? completed)
     {
-        Renew();
-        if (s_cache.TryGetValue(request.url, out var existing))
+        if (Q.Cache.TryGetValue(request.url, out var existing))
         {
             Logger.LogWarning("HttpWebRequestDownloader url {0} already exist.", request.url);
         }
@@ -103,13 +111,13 @@ public abstract class BaseDownloader : CustomWait
         {
             existing = CreateDownloader();
             existing.info = request;
-            s_prepared.Add(existing);
-            s_cache[request.url] = existing;
+            Q.Prepared.Add(existing);
+            Q.Cache[request.url] = existing;
         }
         if (completed != null)
         {
             // A downloader that has already ended answers at once.
-            if (existing.isDone && !s_progressing.Contains(existing) && !s_prepared.Contains(existing)) completed(existing);
+            if (existing.isDone && !Q.Progressing.Contains(existing) && !Q.Prepared.Contains(existing)) completed(existing);
             else existing.completed += completed;
         }
         return existing;
@@ -118,26 +126,25 @@ public abstract class BaseDownloader : CustomWait
     /// <summary>Runs once per frame from the bundle manager's clock.</summary>
     public static void UpdateAll()
     {
-        Renew();
-        while (s_prepared.Count > 0 && s_progressing.Count < MaxDownloads)
+        while (Q.Prepared.Count > 0 && Q.Progressing.Count < MaxDownloads)
         {
-            var next = s_prepared[0];
-            s_prepared.RemoveAt(0);
-            s_progressing.Add(next);
+            var next = Q.Prepared[0];
+            Q.Prepared.RemoveAt(0);
+            Q.Progressing.Add(next);
             next.Start();
         }
         var now = (float)Time.RealtimeSinceStartup;
-        if (s_progressing.Count == 0)
+        if (Q.Progressing.Count == 0)
         {
-            if (s_cache.Count > 0)
+            if (Q.Cache.Count > 0)
             {
-                s_cache.Clear();
+                Q.Cache.Clear();
                 lastTotalDownloadedBytes = 0;
                 lastSampleTime = now;
             }
             return;
         }
-        foreach (var d in s_progressing.ToArray())
+        foreach (var d in Q.Progressing.ToArray())
         {
             if (d.updated != null)
             {
@@ -148,7 +155,7 @@ public abstract class BaseDownloader : CustomWait
             if (s is not (RequestStatus.Success or RequestStatus.Failed)) continue;
             if (s == RequestStatus.Failed) Logger.LogError("Unable to download {0} with error {1}", d.info.url, d.error);
             else Logger.Log("Success to download {0}", d.info.url);
-            s_progressing.Remove(d);
+            Q.Progressing.Remove(d);
             d.Complete();
         }
         if (now - lastSampleTime >= 1f)
@@ -158,16 +165,5 @@ public abstract class BaseDownloader : CustomWait
             lastTotalDownloadedBytes = total;
             lastSampleTime = now;
         }
-    }
-
-    private static void Renew()
-    {
-        if (!s_run.IsNewRun()) return;
-        s_prepared.Clear();
-        s_progressing.Clear();
-        s_cache.Clear();
-        lastSampleTime = 0;
-        lastTotalDownloadedBytes = 0;
-        TotalBandwidth = 0;
     }
 }

@@ -4,7 +4,8 @@ using Tintaloo.Engine;
 namespace Tintaloo.Runtime.AssetBundles;
 
 /// <summary>
-/// Streams a bundle on a thread of its own with HTTP/1.0, resuming a partial file with a byte range.
+/// Streams a bundle on a thread of its own with HTTP/1.0, resuming a partial file with a byte range (a server that
+/// ignores the range gets the file written again from its first byte).
 /// The partial file lives beside the final one as "&lt;file&gt;.download" and takes the final name only when its
 /// length matches, so a cut-off transfer is never left where the loader would open it.
 /// </summary>
@@ -89,10 +90,12 @@ public sealed class HttpWebRequestDownloader : BaseDownloader
                 var length = response.Content.Headers.ContentLength ?? 0;
                 if (offset > 0 && response.StatusCode != HttpStatusCode.PartialContent)
                 {
-                    // The server ignored the range and sent the whole file: appending it would corrupt the bundle.
-                    CloseWriter();
-                    Fail(string.Format("HttpWebRequestDownloader length {0} mismatch to {1}", offset + length, info.assetBundleInfo.size));
-                    return;
+                    // The server ignored the range and sends the whole file: appending it would corrupt the bundle, and
+                    // keeping the partial file would fail every later try the same way. Take the body from the start.
+                    Logger.LogWarning("HttpWebRequestDownloader {0} ignored the range from {1}; starting over", info.url, offset);
+                    writer!.SetLength(0);
+                    writer.Seek(0, SeekOrigin.Begin);
+                    downloadedBytes = offset = 0;
                 }
                 if (length > 0)
                 {

@@ -7,26 +7,30 @@ namespace Tintaloo.Runtime.AssetBundles;
 /// <summary>The bundle library's log: errors latch their code (the last one wins; nothing resets it).</summary>
 public static class Logger
 {
-    private static ErrorCode s_code;
-    private static readonly List<ErrorInfo> s_infos = new();
-    private static RunScope s_run;
+    /// <summary>The latched error code and the errors of this run.</summary>
+    private sealed class RunData
+    {
+        public ErrorCode Code;
+        public readonly List<ErrorInfo> Infos = new();
+    }
+
+    private static RunData S => RunState.Get<RunData>();
 
     public static ErrorCode ErrorCode
     {
-        get { Renew(); return s_code; }
+        get => S.Code;
     }
 
     public static List<ErrorInfo> ErrorInfos
     {
-        get { Renew(); return s_infos; }
+        get => S.Infos;
     }
 
     public static void LogError(ErrorCode code, string message)
     {
-        Renew();
-        if (code != ErrorCode.None && code != ErrorCode.NotDefined) s_code = code;
+        if (code != ErrorCode.None && code != ErrorCode.NotDefined) S.Code = code;
         Tintaloo.Engine.Log.Error(message);
-        if (Tintaloo.Engine.Log.Enabled) s_infos.Add(new ErrorInfo(code, message));
+        if (Tintaloo.Engine.Log.Enabled) S.Infos.Add(new ErrorInfo(code, message));
     }
 
     public static void LogError(string format, params object?[] args) => LogError(ErrorCode.NotDefined, Format(format, args));
@@ -35,11 +39,4 @@ public static class Logger
 
     private static string Format(string format, object?[] args) =>
         args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
-
-    private static void Renew()
-    {
-        if (!s_run.IsNewRun()) return;
-        s_code = ErrorCode.None;
-        s_infos.Clear();
-    }
 }

@@ -9,21 +9,31 @@ namespace Tintaloo.Runtime.AssetBundles;
 /// </summary>
 public static partial class ResourcesManager
 {
-    private static string _BasePath = "";
-    private static RunScope s_run;
+    /// <summary>The lookup prefix fixed in this run.</summary>
+    private sealed class RunData
+    {
+        public string BasePath = "";
+    }
 
-    /// <summary>The lookup prefix, from the manifest's base path; fixed at first use.</summary>
+    private static RunData S => RunState.Get<RunData>();
+
+    /// <summary>
+    /// The lookup prefix, from the manifest's base path; kept from the first use after the manifest has loaded.
+    /// Asked earlier (the manager exists but its manifest is still on its way), it is worked out from what is there
+    /// and not kept, so an early promise load cannot fix a wrong prefix for the whole run.
+    /// </summary>
     public static string BASE_PATH
     {
         get
         {
-            if (s_run.IsNewRun()) _BasePath = "";
-            if (_BasePath.Length > 0) return _BasePath;
-            var raw = AssetBundleManager.Instance?.ResourcesManifest.assetBundleLocateBasePath ?? "";
+            if (S.BasePath.Length > 0) return S.BasePath;
+            var manager = AssetBundleManager.Instance;
+            var raw = manager?.ResourcesManifest.assetBundleLocateBasePath ?? "";
             var p = raw.ToLowerInvariant().Replace('\\', '/').Replace("//", "/");
-            if (!p.StartsWith("assets", StringComparison.Ordinal)) Log.Error("根路径设置错误，资源不能加载！：" + p);
+            var loaded = manager != null && manager.ManifestLoaded;
+            if (loaded && !p.StartsWith("assets", StringComparison.Ordinal)) Log.Error("根路径设置错误，资源不能加载！：" + p);
             if (!p.EndsWith('/')) p += "/";
-            _BasePath = p;
+            if (loaded) S.BasePath = p;
             return p;
         }
     }

@@ -7,8 +7,8 @@ namespace Tintaloo.Runtime.AssetBundles;
 /// <summary>The bundle folders: packaged "AssetBundle/&lt;game&gt;/" and its copy in the writable folder.</summary>
 public static class Utils
 {
-    public static string INITIAL_PATH => Tintaloo.Runtime.Base.Platform.STREAMING_ASSETS_PATH + "/AssetBundle";
-    public static string LOCAL_RES_PATH => Tintaloo.Runtime.Base.Platform.PERSISTENT_DATA_PATH + "/AssetBundle";
+    public static string INITIAL_PATH => Tintaloo.Runtime.Base.Folders.Platform.STREAMING_ASSETS_PATH + "/AssetBundle";
+    public static string LOCAL_RES_PATH => Tintaloo.Runtime.Base.Folders.Platform.PERSISTENT_DATA_PATH + "/AssetBundle";
 
     /// <summary>The game's bundle folder name: the settings asset's GameName in lower case.</summary>
     public static string GameFolder => (SettingReader.ScriptableObject?.GameName ?? "").ToLowerInvariant();

@@ -22,19 +22,23 @@ public delegate void OnMoreGameEventCallback(MoreGameEvent moreGameEvent);
 /// </summary>
 public class KPApplication : Component
 {
+    /// <summary>The receiver of this run.</summary>
+    private sealed class RunData
+    {
+        public KPApplication? AppInstance;
+    }
+
+    private static RunData S => RunState.Get<RunData>();
+
     public const string ObjectName = "_ZVLibraryEngine_";
     public const float BusySeconds = 0.016f;
-
-    private static KPApplication? s_appInstance;
-    private static RunScope s_run;
 
     /// <summary>The one receiver of the run; null until one has woken.</summary>
     public static KPApplication? AppInstance
     {
         get
         {
-            if (s_run.IsNewRun()) s_appInstance = null;
-            return s_appInstance;
+            return S.AppInstance;
         }
     }
 
@@ -63,7 +67,7 @@ public class KPApplication : Component
             return;
         }
         Application.TargetFrameRate = 60;
-        s_appInstance = this;
+        S.AppInstance = this;
         SceneObject.AddComponent<KPSound2D>();
         SceneObject.DontDestroyOnLoad(SceneObject);
     }

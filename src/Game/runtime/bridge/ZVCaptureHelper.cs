@@ -12,49 +12,39 @@ namespace Tintaloo.Runtime.Bridge;
 /// </summary>
 public sealed class ZVCaptureHelper : Component
 {
+    /// <summary>The last capture and the waiting watermark of this run; a run starts with nothing captured, as the last run's textures belonged to its own graphics device.</summary>
+    private sealed class RunData
+    {
+        public RenderTexture? LastCSRender;
+        public Texture2D? LastCSTexture;
+        public string? LastCSFromFileName;
+        public AppendWatermarkInfo WatermarkInfo = new();
+        public bool IsCapFullScreen = true;
+        public Vector2 CapSize;
+    }
+
+    private static RunData S => RunState.Get<RunData>();
+
     public const string CaptureFirst = "Please use CaptureScreen before call me!";
     public const string NoMainCamera = "KPUtils CaptureScreen: not found the mainCamera.";
 
-    private static RenderTexture? s_lastCSRender;
-    private static Texture2D? s_lastCSTexture;
-    private static string? s_lastCSFromFileName;
-    private static AppendWatermarkInfo s_watermarkInfo = new();
-    private static RunScope s_run;
-
-    private static bool s_isCapFullScreen = true;
-    private static Vector2 s_capSize;
-
     /// <summary>Capture at screen size; otherwise at <see cref="capSize"/>.</summary>
-    public static bool isCapFullScreen { get { NewRunCheck(); return s_isCapFullScreen; } set { NewRunCheck(); s_isCapFullScreen = value; } }
+    public static bool isCapFullScreen { get => S.IsCapFullScreen; set => S.IsCapFullScreen = value; }
 
     /// <summary>The capture size when not full screen, truncated to whole pixels.</summary>
-    public static Vector2 capSize { get { NewRunCheck(); return s_capSize; } set { NewRunCheck(); s_capSize = value; } }
+    public static Vector2 capSize { get => S.CapSize; set => S.CapSize = value; }
 
     /// <summary>The watermark waiting now (for callers that need to see it).</summary>
-    public static AppendWatermarkInfo WatermarkInfo { get { NewRunCheck(); return s_watermarkInfo; } }
-
-    /// <summary>A new run starts with nothing captured: the last run's textures belonged to its own graphics device.</summary>
-    private static void NewRunCheck()
-    {
-        if (!s_run.IsNewRun()) return;
-        s_lastCSRender = null;
-        s_lastCSTexture = null;
-        s_lastCSFromFileName = null;
-        s_watermarkInfo = new AppendWatermarkInfo();
-        s_isCapFullScreen = true;
-        s_capSize = Vector2.Zero;
-    }
+    public static AppendWatermarkInfo WatermarkInfo => S.WatermarkInfo;
 
     public static void SetCaptureScreenParm(bool fullScreen, Vector2 size)
     {
-        NewRunCheck();
         isCapFullScreen = fullScreen;
         capSize = size;
     }
 
     public static Texture2D? CaptureScreen(bool transparent, int cullingMask)
     {
-        NewRunCheck();
         var camera = Camera.Main;
         if (camera == null)
         {
@@ -67,8 +57,7 @@ public sealed class ZVCaptureHelper : Component
     /// <summary>Draws the camera (with another culling mask unless -1) into the render target and copies it into the texture.</summary>
     public static Texture2D? CaptureScreen(Camera camera, bool transparent, int cullingMask)
     {
-        NewRunCheck();
-        s_lastCSFromFileName = null;
+        S.LastCSFromFileName = null;
         var width = isCapFullScreen ? Graphics.ScreenWidth : (int)capSize.X;
         var height = isCapFullScreen ? Graphics.ScreenHeight : (int)capSize.Y;
         if (width <= 0 || height <= 0)
@@ -77,34 +66,33 @@ public sealed class ZVCaptureHelper : Component
             return null;
         }
 
-        if (s_lastCSRender != null && (s_lastCSRender.IsDestroyed || s_lastCSRender.Width != width || s_lastCSRender.Height != height))
+        if (S.LastCSRender != null && (S.LastCSRender.IsDestroyed || S.LastCSRender.Width != width || S.LastCSRender.Height != height))
             DestroyTarget();
-        s_lastCSRender ??= new RenderTexture(width, height, 24, TextureFormat.ARGB32, "CaptureScreen");
+        S.LastCSRender ??= new RenderTexture(width, height, 24, TextureFormat.ARGB32, "CaptureScreen");
 
         var format = transparent ? TextureFormat.ARGB32 : TextureFormat.RGB24;
-        if (s_lastCSTexture != null && (s_lastCSTexture.IsDestroyed || s_lastCSTexture.Width != width || s_lastCSTexture.Height != height
-            || s_lastCSTexture.Format != format))
+        if (S.LastCSTexture != null && (S.LastCSTexture.IsDestroyed || S.LastCSTexture.Width != width || S.LastCSTexture.Height != height
+            || S.LastCSTexture.Format != format))
             DestroyTexture();
-        s_lastCSTexture ??= new Texture2D(width, height, format, false, "CaptureScreen") { WrapMode = TextureWrapMode.Clamp };
+        S.LastCSTexture ??= new Texture2D(width, height, format, false, "CaptureScreen") { WrapMode = TextureWrapMode.Clamp };
 
         var mask = camera.CullingMask;
         if (cullingMask != -1) camera.CullingMask = cullingMask;
         try
         {
-            RenderInto(camera, s_lastCSRender);
-            CopyTarget(s_lastCSTexture, new RectInt(0, 0, width, height));
+            RenderInto(camera, S.LastCSRender);
+            CopyTarget(S.LastCSTexture, new RectInt(0, 0, width, height));
         }
         finally
         {
             if (cullingMask != -1) camera.CullingMask = mask;
         }
-        return s_lastCSTexture;
+        return S.LastCSTexture;
     }
 
     /// <summary>Replaces the texture by a rectangle of the render target (pixels, origin bottom-left).</summary>
     public static Texture2D? ClipCaptureScreenTexture(int x, int y, int width, int height, bool transparent)
     {
-        NewRunCheck();
         if (!HasCapture())
         {
             Log.Error(CaptureFirst);
@@ -116,17 +104,16 @@ public sealed class ZVCaptureHelper : Component
             return null;
         }
         DestroyTexture();
-        s_lastCSTexture = new Texture2D(width, height, transparent ? TextureFormat.RGBA32 : TextureFormat.RGB24, false, "CaptureClip");
-        CopyTarget(s_lastCSTexture, new RectInt(x, y, width, height));
-        return s_lastCSTexture;
+        S.LastCSTexture = new Texture2D(width, height, transparent ? TextureFormat.RGBA32 : TextureFormat.RGB24, false, "CaptureClip");
+        CopyTarget(S.LastCSTexture, new RectInt(x, y, width, height));
+        return S.LastCSTexture;
     }
 
     /// <summary>Loads a picture file as the last capture, within the call (at most 3 s); null when it does not load.</summary>
     public static Texture2D? CaptureScreenFromFile(string fullPath)
     {
-        NewRunCheck();
         ReleaseLastScreenshot();
-        s_lastCSFromFileName = fullPath;
+        S.LastCSFromFileName = fullPath;
         var url = fullPath.Contains("://", StringComparison.Ordinal) ? fullPath : "file://" + fullPath;
         using var request = WebRequest.GetTexture(url);
         request.Timeout = TimeSpan.FromSeconds(3);
@@ -136,35 +123,31 @@ public sealed class ZVCaptureHelper : Component
             Log.Error($"CaptureScreenFromFile: '{fullPath}' did not load ({request.Error ?? "not a picture"}).");
             return null;
         }
-        s_lastCSTexture = texture;
+        S.LastCSTexture = texture;
         return texture;
     }
 
     public static void ReleaseLastScreenshot()
     {
-        NewRunCheck();
         DestroyTarget();
         DestroyTexture();
     }
 
     public static Texture2D? GetLastScreenshotTexture2D()
     {
-        NewRunCheck();
-        return s_lastCSTexture;
+        return S.LastCSTexture;
     }
 
     /// <summary>Copies a picture loaded from a file, else writes the texture as PNG; false when there is neither or the write failed.</summary>
     public static bool SaveLastScreenshot(string destination, bool transparent)
     {
-        NewRunCheck();
-        if (s_lastCSFromFileName != null) return Files.Copy(s_lastCSFromFileName, destination) == null;
-        if (s_lastCSTexture == null || s_lastCSTexture.IsDestroyed) return false;
-        return Files.WriteBytes(destination, s_lastCSTexture.EncodeToPNG());
+        if (S.LastCSFromFileName != null) return Files.Copy(S.LastCSFromFileName, destination) == null;
+        if (S.LastCSTexture == null || S.LastCSTexture.IsDestroyed) return false;
+        return Files.WriteBytes(destination, S.LastCSTexture.EncodeToPNG());
     }
 
     public static string? SaveLastScreenshot(bool transparent)
     {
-        NewRunCheck();
         var path = GetTemporaryFolderPath() + "screenshot.png";
         return SaveLastScreenshot(path, transparent) ? path : null;
     }
@@ -184,8 +167,7 @@ public sealed class ZVCaptureHelper : Component
     /// </summary>
     public static void AppendWatermarkTemplate(SceneObject template, EventAppendWatermarkOver? callback, float waitTime, float cameraDepth)
     {
-        NewRunCheck();
-        var info = s_watermarkInfo;
+        var info = S.WatermarkInfo;
         if (info.CurWatermarkTemp.Exists()) info.CurWatermarkTemp!.SetActive(false);
         info.CurWatermarkTemp = null;
         var camera = Camera.Main;
@@ -210,7 +192,6 @@ public sealed class ZVCaptureHelper : Component
     /// <summary>The template's first child with an image or raw-image component, or null.</summary>
     public static SceneObject? GetWatermarkTemplateTexture(SceneObject template)
     {
-        NewRunCheck();
         foreach (var child in template.Transform.Children)
         {
             var obj = child.SceneObject;
@@ -222,8 +203,7 @@ public sealed class ZVCaptureHelper : Component
     /// <summary>Call once per frame after the frame's updates: counts the wait down, then composes and hands over the capture.</summary>
     public static void LateUpdateAppendWatermark()
     {
-        NewRunCheck();
-        var info = s_watermarkInfo;
+        var info = S.WatermarkInfo;
         if (!info.NeedAppendWatermark) return;
         if (info.WaitTime >= 0)
         {
@@ -240,17 +220,17 @@ public sealed class ZVCaptureHelper : Component
         }
         if (camera != null)
         {
-            RenderInto(camera, s_lastCSRender!);
+            RenderInto(camera, S.LastCSRender!);
             camera.Depth = info.UICameraDepth;
         }
-        CopyTarget(s_lastCSTexture!, new RectInt(0, 0, s_lastCSTexture!.Width, s_lastCSTexture.Height));
+        CopyTarget(S.LastCSTexture!, new RectInt(0, 0, S.LastCSTexture!.Width, S.LastCSTexture.Height));
         if (info.CurWatermarkTemp.Exists()) info.CurWatermarkTemp!.SetActive(false);
         var callback = info.OnAppendWatermarkOver;
-        callback?.Invoke(s_lastCSTexture);
+        callback?.Invoke(S.LastCSTexture);
     }
 
     private static bool HasCapture() =>
-        s_lastCSRender != null && !s_lastCSRender.IsDestroyed && s_lastCSTexture != null && !s_lastCSTexture.IsDestroyed;
+        S.LastCSRender != null && !S.LastCSRender.IsDestroyed && S.LastCSTexture != null && !S.LastCSTexture.IsDestroyed;
 
     private static void RenderInto(Camera camera, RenderTexture target)
     {
@@ -263,7 +243,7 @@ public sealed class ZVCaptureHelper : Component
     private static void CopyTarget(Texture2D texture, RectInt area)
     {
         var previous = RenderTexture.Active;
-        RenderTexture.Active = s_lastCSRender;
+        RenderTexture.Active = S.LastCSRender;
         try
         {
             texture.ReadPixels(area, 0, 0);
@@ -274,15 +254,15 @@ public sealed class ZVCaptureHelper : Component
 
     private static void DestroyTarget()
     {
-        if (s_lastCSRender == null) return;
-        s_lastCSRender.Release();
-        Destroy(s_lastCSRender);
-        s_lastCSRender = null;
+        if (S.LastCSRender == null) return;
+        S.LastCSRender.Release();
+        Destroy(S.LastCSRender);
+        S.LastCSRender = null;
     }
 
     private static void DestroyTexture()
     {
-        if (s_lastCSTexture != null) Destroy(s_lastCSTexture);
-        s_lastCSTexture = null;
+        if (S.LastCSTexture != null) Destroy(S.LastCSTexture);
+        S.LastCSTexture = null;
     }
 }

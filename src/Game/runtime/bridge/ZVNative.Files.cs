@@ -14,11 +14,25 @@ public abstract partial class ZVNative
         return path.Contains(folder, StringComparison.Ordinal) ? path : folder + "/" + path;
     }
 
-    /// <summary>Creates the directory when it does not exist yet; <paramref name="useDefault"/> is not used.</summary>
+    /// <summary>
+    /// Creates the directory when it does not exist yet, under the same path rule as <see cref="IsPathExist"/> (a
+    /// relative path lies in the writable folder); <paramref name="useDefault"/> is not used. False, with a logged
+    /// error, when the directory cannot be made.
+    /// </summary>
     public virtual bool CreatePath(string path, bool useDefault = false)
     {
-        if (!IsPathExist(path, useDefault)) Directory.CreateDirectory(path);
-        return true;
+        if (IsPathExist(path, useDefault)) return true;
+        var full = InPersistentFolder(path.Replace("//", "/"));
+        try
+        {
+            Directory.CreateDirectory(full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"ZVLibrary: cannot create '{full}': {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>The writable folder, "/" and the folder; a named folder is created and the path ends in "/".</summary>

@@ -14,21 +14,25 @@ namespace Tintaloo.Runtime.Bridge;
 /// </summary>
 public abstract partial class ZVNative
 {
+    /// <summary>The bridge of this run.</summary>
+    private sealed class RunData
+    {
+        public ZVNative? Instance;
+    }
+
+    private static RunData S => RunState.Get<RunData>();
+
     public const string ACTION_MESSAGE_SEPARATOR = "#$#";
 
     private const string FirstRunKey2 = "isFirstRunAfterInstall2";
     private const string FirstRunKey = "isFirstRunAfterInstall";
-
-    private static ZVNative? s_instance;
-    private static RunScope s_run;
 
     /// <summary>The single bridge of the run, made on first use.</summary>
     public static ZVNative Instance
     {
         get
         {
-            if (s_run.IsNewRun()) s_instance = null;
-            return s_instance ??= new ZVNative_Android();
+            return S.Instance ??= new ZVNative_Android();
         }
     }
 

@@ -22,6 +22,8 @@ public sealed class WebRequestDownload
     private CancellationTokenSource? _cancel;
     private HttpResponseMessage? _response;
     private DateTime? _responseLastModified;
+    // Whether this attempt got an answer: without one, the partial file from an earlier attempt still stands.
+    private bool _answered;
 
     public string rootPath = "";
     public string _localName = "";
@@ -86,6 +88,7 @@ public sealed class WebRequestDownload
             completedSize = 0;
             totalSize = 0;
             _responseLastModified = null;
+            _answered = false;
             if (!IsSafeLocalName(root, localFileName))
             {
                 Log.Error("WebRequestDownload - refused local name \"" + localFileName + "\": it leaves " + root);
@@ -157,6 +160,7 @@ public sealed class WebRequestDownload
             }
             var response = answer.Result;
             _response = response;
+            _answered = true;
             _responseLastModified = response.Content.Headers.LastModified?.UtcDateTime;
             var present = contentFile!.lastTimeCompletedLength;
             var contentLength = response.Content.Headers.ContentLength ?? 0;
@@ -187,6 +191,8 @@ public sealed class WebRequestDownload
                     StartReading(response, cancel);
                     return;
                 case 304:
+                    // Unchanged: the partial file's own time still describes it.
+                    _responseLastModified ??= contentFile.lastModified;
                     var hadRange = request.Headers.Range != null;
                     response.Dispose();
                     _response = null;
@@ -304,7 +310,9 @@ public sealed class WebRequestDownload
         if (contentFile != null)
         {
             contentFile.state = ContentStateEnum.Failed;
-            contentFile.Close(_responseLastModified);
+            // With no answer this time, a partial file from an earlier attempt keeps its time and stays for the
+            // next resume; dropping it would throw away what was already fetched.
+            contentFile.Close(_answered ? _responseLastModified : contentFile.lastModified);
         }
         DropRequest();
         errorCode = code;
@@ -347,7 +355,7 @@ public sealed class WebRequestDownloadTest : Component
     {
         var download = new WebRequestDownload(baseUrl);
         yield return download.StartYield(Application.WritableFolder, "p001main",
-            (_, bytes, speed, p) => Log.Info("---->" + bytes + "   " + speed + "KB/S  " + (p * 100) + "%"),
+            (_, bytes, speed, p) => Log.Info($"---->{bytes}   {speed}KB/S  {p * 100}%"),
             d => Log.Info(d.errorCode.ToString()), 200);
         Log.Error("----Finished");
     }

@@ -38,10 +38,15 @@ public enum TextureSize
 /// </summary>
 public sealed class BinaryImageSettingAsset
 {
-    public const string ResourceName = "BinaryImageSetting";
+    /// <summary>The settings loaded in this run.</summary>
+    private sealed class RunData
+    {
+        public BinaryImageSettingAsset? Instance;
+    }
 
-    private static BinaryImageSettingAsset? s_instance;
-    private static RunScope s_run;
+    private static RunData S => RunState.Get<RunData>();
+
+    public const string ResourceName = "BinaryImageSetting";
 
     public BinaryDataMode dataMode = BinaryDataMode.Binary;
     public BinaryDataFormat formatMode = BinaryDataFormat.PNG;
@@ -68,18 +73,17 @@ public sealed class BinaryImageSettingAsset
     {
         get
         {
-            if (s_run.IsNewRun()) s_instance = null;
-            if (s_instance == null)
+            if (S.Instance == null)
             {
-                s_instance = SettingsAssets.Load<BinaryImageSettingAsset>(ResourceName);
-                if (s_instance == null)
+                S.Instance = SettingsAssets.Load<BinaryImageSettingAsset>(ResourceName);
+                if (S.Instance == null)
                 {
                     Log.Error("No BinaryImageSetting in Resources");
                     return new BinaryImageSettingAsset { CreateLoaderDelegate = DefaultLoaders.Create };
                 }
             }
-            s_instance.CreateLoaderDelegate ??= DefaultLoaders.Create;
-            return s_instance;
+            S.Instance.CreateLoaderDelegate ??= DefaultLoaders.Create;
+            return S.Instance;
         }
     }
 }

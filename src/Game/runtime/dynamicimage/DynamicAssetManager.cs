@@ -16,15 +16,21 @@ namespace Tintaloo.Runtime.DynamicImage;
 /// </summary>
 public sealed partial class DynamicAssetManager : MonoSingleton<DynamicAssetManager>
 {
+    /// <summary>What belongs to one run: the live manager, the load functions the program installed (a new host starts with none) and the shared transparent sprite.</summary>
+    private sealed class RunData
+    {
+        public DynamicAssetManager? Live;
+        public Func<string, bool, bool, Texture2D?>? LoadTextureFromBytes;
+        public Func<string, Texture2D?>? LoadTexture;
+        public Func<string, byte[]?>? LoadTextureBytes;
+        public Func<DynamicAssetData?, string, Sprite?>? CreateSprite;
+        public Func<string, DynamicAssetData?>? LoadDynamicAssetData;
+        public Sprite? TransparentSprite;
+    }
+
+    private static RunData S => RunState.Get<RunData>();
+
     private static readonly WaitForSeconds oneSecond = G.OneSecond;
-    private static RunScope s_run;
-    private static DynamicAssetManager? s_live;
-    private static Func<string, bool, bool, Texture2D?>? s_loadTextureFromBytes;
-    private static Func<string, Texture2D?>? s_loadTexture;
-    private static Func<string, byte[]?>? s_loadTextureBytes;
-    private static Func<DynamicAssetData?, string, Sprite?>? s_createSprite;
-    private static Func<string, DynamicAssetData?>? s_loadDynamicAssetData;
-    private static Sprite? m_TransparentSprite;
 
     /// <summary>Log the status text before every sweep.</summary>
     public bool logDetails;
@@ -45,40 +51,27 @@ public sealed partial class DynamicAssetManager : MonoSingleton<DynamicAssetMana
     // The load functions belong to one run of the game: a new host starts with none installed.
 
     /// <summary>(path, not readable, has alpha) → texture.</summary>
-    public static Func<string, bool, bool, Texture2D?>? LoadTextureFromBytesDelegate { get { Run(); return s_loadTextureFromBytes; } set { Run(); s_loadTextureFromBytes = value; } }
+    public static Func<string, bool, bool, Texture2D?>? LoadTextureFromBytesDelegate { get => S.LoadTextureFromBytes; set => S.LoadTextureFromBytes = value; }
 
     /// <summary>path → texture. The game installs this one.</summary>
-    public static Func<string, Texture2D?>? LoadTextureDelegate { get { Run(); return s_loadTexture; } set { Run(); s_loadTexture = value; } }
+    public static Func<string, Texture2D?>? LoadTextureDelegate { get => S.LoadTexture; set => S.LoadTexture = value; }
 
     /// <summary>path → bytes of an encoded image.</summary>
-    public static Func<string, byte[]?>? LoadTextureBytesDelegate { get { Run(); return s_loadTextureBytes; } set { Run(); s_loadTextureBytes = value; } }
+    public static Func<string, byte[]?>? LoadTextureBytesDelegate { get => S.LoadTextureBytes; set => S.LoadTextureBytes = value; }
 
     /// <summary>Replaces the sprite making of <see cref="DynamicAsset.CreateSprite"/> when set.</summary>
-    public static Func<DynamicAssetData?, string, Sprite?>? CreateSpriteDelegate { get { Run(); return s_createSprite; } set { Run(); s_createSprite = value; } }
+    public static Func<DynamicAssetData?, string, Sprite?>? CreateSpriteDelegate { get => S.CreateSprite; set => S.CreateSprite = value; }
 
     /// <summary>path → layout asset, for <see cref="DynamicAsset.LoadTexture(string, string)"/>.</summary>
-    public static Func<string, DynamicAssetData?>? LoadDynamicAssetDataDelegate { get { Run(); return s_loadDynamicAssetData; } set { Run(); s_loadDynamicAssetData = value; } }
+    public static Func<string, DynamicAssetData?>? LoadDynamicAssetDataDelegate { get => S.LoadDynamicAssetData; set => S.LoadDynamicAssetData = value; }
 
     /// <summary>The live manager, without making one (for components giving references back while the run ends).</summary>
     internal static DynamicAssetManager? Existing
     {
         get
         {
-            Run();
-            return s_live.Exists() ? s_live : null;
+            return S.Live.Exists() ? S.Live : null;
         }
-    }
-
-    private static void Run()
-    {
-        if (!s_run.IsNewRun()) return;
-        s_live = null;
-        s_loadTextureFromBytes = null;
-        s_loadTexture = null;
-        s_loadTextureBytes = null;
-        s_createSprite = null;
-        s_loadDynamicAssetData = null;
-        m_TransparentSprite = null;
     }
 
     /// <summary>The cache entries by key (path, "_", "True" or "False").</summary>
@@ -88,8 +81,7 @@ public sealed partial class DynamicAssetManager : MonoSingleton<DynamicAssetMana
 
     protected override void Init()
     {
-        Run();
-        s_live = this;
+        S.Live = this;
         DynamicAssetData.EnsureLoadable();
         _sweepPending = true;
     }
@@ -104,7 +96,7 @@ public sealed partial class DynamicAssetManager : MonoSingleton<DynamicAssetMana
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_live, this)) s_live = null;
+        if (ReferenceEquals(S.Live, this)) S.Live = null;
         base.OnDestroy();
     }
 
@@ -284,13 +276,12 @@ public sealed partial class DynamicAssetManager : MonoSingleton<DynamicAssetMana
     {
         get
         {
-            Run();
-            if (m_TransparentSprite.Exists() && m_TransparentSprite!.Texture.Exists()) return m_TransparentSprite;
+            if (S.TransparentSprite.Exists() && S.TransparentSprite!.Texture.Exists()) return S.TransparentSprite;
             var texture = new Texture2D(2, 2, TextureFormat.RGBA32, false, "transparentSprite");
             texture.Fill(new Color32(255, 255, 255, 0));
             texture.Apply();
-            m_TransparentSprite = Sprite.Create(texture, new Rect(0, 0, 2, 2), Vector2.Zero, 100f, 0, SpriteMeshType.Tight, default, "transparentSprite");
-            return m_TransparentSprite;
+            S.TransparentSprite = Sprite.Create(texture, new Rect(0, 0, 2, 2), Vector2.Zero, 100f, 0, SpriteMeshType.Tight, default, "transparentSprite");
+            return S.TransparentSprite;
         }
     }
 }

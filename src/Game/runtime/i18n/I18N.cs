@@ -10,13 +10,19 @@ namespace Tintaloo.Runtime.I18n;
 /// </summary>
 public static class I18N
 {
-    public const string DefaultWordsPath = "words";
+    /// <summary>The word table of this run, the languages settled for it and the promoted games.</summary>
+    private sealed class RunData
+    {
+        public readonly Dictionary<string, WordPair> WordDic = new(StringComparer.Ordinal);
+        public SystemLanguage CurrentLang = SystemLanguage.Unknown;
+        public SystemLanguage TargetLang = SystemLanguage.Unknown;
+        public readonly Dictionary<string, keyValuePair> PromoteGamesDic = new(StringComparer.Ordinal);
+        public bool Started;
+    }
 
-    private static readonly Dictionary<string, WordPair> mWordDic = new(StringComparer.Ordinal);
-    private static SystemLanguage mCurrentLang = SystemLanguage.Unknown;
-    private static SystemLanguage mTargetLang = SystemLanguage.Unknown;
-    private static readonly Dictionary<string, keyValuePair> _promoteGamesDic = new(StringComparer.Ordinal);
-    private static RunScope s_run;
+    private static RunData S => RunState.Get<RunData>();
+
+    public const string DefaultWordsPath = "words";
 
     /// <summary>The shown language is Chinese.</summary>
     public static bool isChinese => targetLang == SystemLanguage.Chinese;
@@ -27,8 +33,8 @@ public static class I18N
         get
         {
             EnsureStarted();
-            if (mTargetLang == SystemLanguage.Unknown) mTargetLang = KPChannelUtils.GetLanguageByChannel();
-            return mTargetLang;
+            if (S.TargetLang == SystemLanguage.Unknown) S.TargetLang = KPChannelUtils.GetLanguageByChannel();
+            return S.TargetLang;
         }
     }
 
@@ -36,12 +42,12 @@ public static class I18N
     public static string Get(string key)
     {
         var shown = targetLang;
-        if (mCurrentLang != shown)
+        if (S.CurrentLang != shown)
         {
-            mCurrentLang = shown;
+            S.CurrentLang = shown;
             AddDataToDic();
         }
-        if (key != null && mWordDic.TryGetValue(key, out var pair)) return shown == SystemLanguage.Chinese ? pair.zh : pair.en;
+        if (key != null && S.WordDic.TryGetValue(key, out var pair)) return shown == SystemLanguage.Chinese ? pair.zh : pair.en;
         Log.Error("No text for :" + key);
         return "";
     }
@@ -57,9 +63,9 @@ public static class I18N
     {
         EnsureStarted();
         var lang = KPChannelUtils.GetLanguageByChannel();
-        if (lang != mCurrentLang)
+        if (lang != S.CurrentLang)
         {
-            mCurrentLang = lang;
+            S.CurrentLang = lang;
             Load(DefaultWordsPath);
         }
         var path = FontPath(isBold);
@@ -82,10 +88,10 @@ public static class I18N
         {
             EnsureStarted();
             var games = SettingReader.ScriptableObject?.PromoteGames;
-            if (_promoteGamesDic.Count == 0 && games != null)
+            if (S.PromoteGamesDic.Count == 0 && games != null)
                 foreach (var game in games)
-                    if (game?.key != null) _promoteGamesDic[game.key.ToLowerInvariant()] = game;
-            return _promoteGamesDic;
+                    if (game?.key != null) S.PromoteGamesDic[game.key.ToLowerInvariant()] = game;
+            return S.PromoteGamesDic;
         }
     }
 
@@ -98,13 +104,13 @@ public static class I18N
         return matches.Count == 0 ? null : dic[MyCollections.GetRandom(matches)];
     }
 
+    /// <summary>The first use in a run reads the word table in the channel's language.</summary>
     private static void EnsureStarted()
     {
-        if (!s_run.IsNewRun()) return;
-        mWordDic.Clear();
-        _promoteGamesDic.Clear();
-        mTargetLang = SystemLanguage.Unknown;
-        mCurrentLang = KPChannelUtils.GetLanguageByChannel();
+        var state = S;
+        if (state.Started) return;
+        state.Started = true;
+        state.CurrentLang = KPChannelUtils.GetLanguageByChannel();
         Load(DefaultWordsPath);
     }
 
@@ -116,7 +122,7 @@ public static class I18N
             Log.Error("Word list '" + path + "' is not among the built-in resources.");
             return;
         }
-        WordsReader.AddTo(mWordDic, asset.Text);
+        WordsReader.AddTo(S.WordDic, asset.Text);
         Resources.Release(asset);
     }
 }

@@ -95,7 +95,8 @@ public sealed partial class KPSound2D
 
     /// <summary>
     /// Sets the music aside: with <paramref name="isUseVolume"/> to a volume (the old one is kept for
-    /// <see cref="RemoveBackgroundFade"/>), else muffled by a low-pass filter gliding to 800 Hz in 0.4 s.
+    /// <see cref="RemoveBackgroundFade"/>; a second volume fade keeps the first one's), else muffled by a low-pass
+    /// filter gliding to 800 Hz in 0.4 s.
     /// </summary>
     public static void SetBackgroundFade(bool isUseVolume, float volume, float frequency)
     {
@@ -108,7 +109,7 @@ public sealed partial class KPSound2D
         var source = player.m_bgAudioSource;
         if (isUseVolume)
         {
-            player.currentVolume = source.Volume;
+            player.currentVolume ??= source.Volume;
             source.Volume = volume;
             return;
         }
@@ -117,7 +118,10 @@ public sealed partial class KPSound2D
             LowPassCutoff, LowPassFadeSeconds, 0f, SoundEase.Linear);
     }
 
-    /// <summary>Puts the saved music volume back and takes the low-pass filter off.</summary>
+    /// <summary>
+    /// Puts back the music volume a volume fade saved, if any (a low-pass fade alone leaves the volume as it is, so
+    /// the music never falls silent for good), and takes the low-pass filter off.
+    /// </summary>
     public static void RemoveBackgroundFade()
     {
         var player = s_instance;
@@ -127,7 +131,8 @@ public sealed partial class KPSound2D
             return;
         }
         var source = player.m_bgAudioSource;
-        source.Volume = player.currentVolume;
+        if (player.currentVolume is { } saved) source.Volume = saved;
+        player.currentVolume = null;
         var filter = source.SceneObject.GetComponent<AudioLowPassFilter>();
         if (filter == null) return;
         player.m_fader?.Kill(filter);

@@ -20,8 +20,6 @@ public sealed partial class KPSound2D : Component
 
     public static string audioClipPathPrefix = "Audio/";
 
-    private static RunState s_state = new();
-    private static RunScope s_run;
 
     private AudioListener? m_audioListener;
     private AudioSource m_bgAudioSource = null!;
@@ -29,12 +27,13 @@ public sealed partial class KPSound2D : Component
     private int m_lastEffectId = 1024;
     // Kept in the order effects were put in, which is the order free sources are looked for.
     private readonly OrderedDictionary<int, PlayingEffectInfo> m_allEffectDict = new();
-    private float currentVolume;
+    // The music volume a volume fade set aside; null when none is in place (a low-pass fade saves nothing).
+    private float? currentVolume;
     private readonly List<(AudioClip Clip, float Until)> m_oneShotClips = new();
     private SoundFader? m_fader;
 
     /// <summary>The static state of one run: the player, the per-key records, the music now playing, the mute caches.</summary>
-    private sealed class RunState
+    private sealed class PlayerState
     {
         public KPSound2D? Instance;
         public bool LoadFromResources;
@@ -49,14 +48,7 @@ public sealed partial class KPSound2D : Component
         public Random Random = Random.Shared;
     }
 
-    private static RunState State
-    {
-        get
-        {
-            if (s_run.IsNewRun()) s_state = new RunState();
-            return s_state;
-        }
-    }
+    private static PlayerState State => RunState.Get<PlayerState>();
 
     /// <summary>The active player, or null before one has woken.</summary>
     public static KPSound2D? s_instance

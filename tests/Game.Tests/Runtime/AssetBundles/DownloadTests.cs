@@ -88,20 +88,22 @@ public class DownloadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, RequestStatus.Success, "bytes=99-")]
-    [InlineData(false, RequestStatus.Failed, "bytes=99-")] // a server that ignores the range overruns the length check
-    public void A_partial_file_resumes_one_byte_before_its_end(bool honour, RequestStatus expected, string askedRange)
+    [InlineData(true)]
+    [InlineData(false)] // a server that ignores the range: the whole body is written again from the start
+    public void A_partial_file_resumes_one_byte_before_its_end(bool honour)
     {
         _handler = ctx => Serve(ctx, honourRange: honour);
         var info = Record("part");
         Directory.CreateDirectory(Path.GetDirectoryName(_f.LocalBundle("part.ab"))!);
-        File.WriteAllBytes(_f.LocalBundle("part.ab") + ".download", _payload[..100]);
+        // Bytes that are not the bundle's: only a resumed transfer keeps them.
+        File.WriteAllBytes(_f.LocalBundle("part.ab") + ".download", honour ? _payload[..100] : new byte[100]);
         var d = BaseDownloader.DownloadAsync(Request(info), null);
         Frames(() => d.isDone);
-        Assert.Equal(expected, d.status);
-        Assert.Equal(askedRange, _ranges.Single());
-        if (expected == RequestStatus.Success) Assert.Equal(_payload, File.ReadAllBytes(_f.LocalBundle("part.ab")));
-        else Assert.False(File.Exists(_f.LocalBundle("part.ab")));
+        Assert.Equal(RequestStatus.Success, d.status);
+        Assert.Equal("bytes=99-", _ranges.Single());
+        Assert.Equal(_payload, File.ReadAllBytes(_f.LocalBundle("part.ab")));
+        Assert.False(File.Exists(_f.LocalBundle("part.ab") + ".download"));
+        Assert.Equal(_payload.Length, d.downloadedBytes);
     }
 
     [Fact]

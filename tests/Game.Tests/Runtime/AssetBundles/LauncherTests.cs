@@ -76,4 +76,20 @@ public class LauncherTests : IDisposable
         Assert.True(BundleFixture.RunUntil(_f.Host!, () => SceneObject.Find("inFirst") != null));
         Assert.All(reported, v => Assert.True(v >= 0.6f));
     }
+
+    [Fact]
+    public void A_damaged_manifest_logs_the_error_and_opens_the_first_scene_from_the_packaged_resources()
+    {
+        using var log = new LogCapture();
+        var manager = _f.Start(manifestText: "{ this is not a manifest");
+        Assert.False(manager.isReady);
+        _f.Host!.Scenes.RegisterBuilder("First", _ => new SceneObject("inFirst"));
+        var reported = new List<float>();
+        var launcher = new SceneObject("launch").AddComponent<GameLaunch>();
+        launcher.firstSceneName = "First";
+        launcher.OnUpdateProgress = reported.Add;
+        Assert.True(BundleFixture.RunUntil(_f.Host!, () => SceneObject.Find("inFirst") != null, 5), "start-up hung on the bundle manager");
+        Assert.Contains(log.Errors, e => e.Contains("the bundle manager is not ready") && e.Contains("'First'"));
+        Assert.Equal([1f], reported);
+    }
 }

@@ -40,6 +40,24 @@ public class LookupTests : IDisposable
     }
 
     [Fact]
+    public void A_promise_load_made_before_the_manifest_loads_does_not_fix_the_base_path()
+    {
+        _f.AddBundle("ui", new() { ["texts/hello.txt"] = "bundle" });
+        string? early = null;
+        _f.Start(beforeLaunch: () =>
+        {
+            // The manager exists, its manifest is not read yet.
+            ResourcesManager.LoadPromise<TextAsset>("texts/hello.txt").Then(_ => { }, e => { early = e.Message; });
+        });
+        Assert.Equal("TextAsset is NOT ready", early);
+        Assert.Equal("assets/res/", ResourcesManager.BASE_PATH);
+        Assert.Equal("bundle", ResourcesManager.Load<TextAsset>("texts/hello.txt")?.Text);
+        string? later = null;
+        ResourcesManager.LoadPromise<TextAsset>("texts/hello.txt").Then(t => { later = t.Text; }, _ => { });
+        Assert.Equal("bundle", later);
+    }
+
+    [Fact]
     public void Each_bundle_opens_once_and_a_disposed_bundle_gets_a_fresh_hash()
     {
         var info = _f.AddBundle("ui", new() { ["a.txt"] = "a", ["b.txt"] = "b" });

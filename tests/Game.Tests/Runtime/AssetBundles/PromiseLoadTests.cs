@@ -44,7 +44,7 @@ public class PromiseLoadTests : IDisposable
         File.Delete(_f.PackagedBundle("ui.ab"));
         var attempts = 0;
         AssetBundleManager.PreloadWithDependencies = (_, info, resolve, reject) => Fetch(info, resolve, reject);
-        IEnumerator Fetch(AssetBundleInfo info, Action<AssetBundle> resolve, Action<Exception> reject)
+        IEnumerator Fetch(AssetBundleInfo info, Action<AssetBundle?> resolve, Action<Exception> reject)
         {
             yield return null;
             if (attempts++ == 0) { reject(new Exception("fetch failed")); yield break; }

@@ -3,7 +3,7 @@ using Tintaloo.Runtime.Base;
 
 namespace Tintaloo.Game.Tests.Runtime.Base;
 
-using Platform = Tintaloo.Runtime.Base.Platform;
+using Platform = Tintaloo.Runtime.Base.Folders.Platform;
 
 public class MyCollectionsTests
 {
@@ -56,6 +56,23 @@ public class FileHelperWriteTests : IDisposable
         FileHelper.WriteBytesToFile(path, new byte[] { 9, 9, 9, 9, 9, 9, 9, 9 }, 8);
         FileHelper.WriteBytesToFile(path, bytes, length);
         Assert.Equal(expected, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void A_write_that_cannot_happen_is_logged_and_reported_and_the_old_file_stays()
+    {
+        using var log = new LogCapture();
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, "blocker"), "a file where a folder should go");
+        var underFile = Path.Combine(_folder, "blocker", "file.bin");
+        Assert.False(FileHelper.WriteBytesToFile(underFile, [1, 2, 3], 3));
+        Assert.Contains(log.Errors, e => e.StartsWith("Cannot write " + underFile, StringComparison.Ordinal));
+
+        var kept = Path.Combine(_folder, "kept.bin");
+        Assert.True(FileHelper.WriteBytesToFile(kept, [7, 7], 2));
+        Directory.CreateDirectory(kept + ".tmp");   // the temporary file cannot be made
+        Assert.False(FileHelper.WriteBytesToFile(kept, [1, 2, 3], 3));
+        Assert.Equal(new byte[] { 7, 7 }, File.ReadAllBytes(kept));
     }
 }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tintaloo.Engine;
 using Tintaloo.Runtime.Base;
-using static Tintaloo.Runtime.Base.CommandPosEnum;
+using static Tintaloo.Runtime.Base.Commands.CommandPosEnum;
 
 namespace Tintaloo.Game.Tests.Runtime.Base;
 

@@ -36,6 +36,34 @@ public class BridgeFileTests : IDisposable
     }
 
     [Fact]
+    public void CreatePath_makes_a_relative_folder_in_the_writable_folder_where_IsPathExist_looks()
+    {
+        var name = "made-" + Guid.NewGuid().ToString("N");
+        var cwd = Directory.GetCurrentDirectory();
+        try
+        {
+            Assert.True(_bridge.CreatePath(name + "//Shots"));
+            Assert.True(Directory.Exists(Root + "/" + name + "/Shots"));
+            Assert.True(_bridge.IsPathExist(name + "/Shots"));
+            Assert.False(Directory.Exists(Path.Combine(cwd, name)), "nothing is made under the process's current folder");
+            Assert.True(_bridge.CreatePath(Root + "/" + name + "/Shots"));   // already there
+        }
+        finally
+        {
+            if (Directory.Exists(Path.Combine(cwd, name))) Directory.Delete(Path.Combine(cwd, name), true);
+        }
+    }
+
+    [Fact]
+    public void CreatePath_reports_a_folder_it_cannot_make()
+    {
+        using var log = new LogCapture();
+        File.WriteAllText(Root + "/blocker", "a file where a folder should go");
+        Assert.False(_bridge.CreatePath("blocker/inside"));
+        Assert.Contains(log.Errors, e => e.Contains("cannot create") && e.Contains("blocker/inside"));
+    }
+
+    [Fact]
     public void A_missing_file_reads_as_null_with_an_error()
     {
         using var log = new LogCapture();

@@ -144,6 +144,22 @@ public class WebRequestDownloadTests : IDisposable
         Assert.False(File.Exists(Temp));
     }
 
+    [Fact]
+    public void A_resume_that_gets_no_answer_keeps_the_partial_file_for_the_next_try()
+    {
+        PartialWithTrailer(ContentDownload.Trailer(Modified));
+        var before = File.ReadAllBytes(Temp);
+        var d = Run(baseUrl: $"http://127.0.0.1:{LoopbackServer.FreePort()}/");
+        Assert.Equal(ErrorCodeEnum.DownloadError, d.errorCode);
+        Assert.Equal(before, File.ReadAllBytes(Temp));
+
+        // The next try, with the server back, resumes from byte 1000.
+        _handler = Tail;
+        Assert.Equal(ErrorCodeEnum.None, Run().errorCode);
+        Assert.Equal("bytes=1000-", _asked.Last().Range);
+        Assert.Equal(_file, File.ReadAllBytes(Final));
+    }
+
     [Theory]
     [InlineData("../outside")]
     [InlineData("/etc/passwd")]

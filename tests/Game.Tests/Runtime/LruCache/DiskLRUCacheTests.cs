@@ -27,7 +27,7 @@ public class DiskLRUCacheTests : IDisposable
 
     private static void UseBuild(string buildTime)
     {
-        if (Tintaloo.Runtime.Base.SettingReader.ScriptableObject is { } asset) asset.BuildTime = buildTime;
+        if (Tintaloo.Runtime.Base.Settings.SettingReader.ScriptableObject is { } asset) asset.BuildTime = buildTime;
         else Resources.Store.AddMemory("SettingAsset.json", "{ \"BuildTime\": \"" + buildTime + "\" }");
     }
 

@@ -16,7 +16,7 @@ public class ClipChoiceTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     /// <summary>Plays the sound n times and gives the clip each play put on its source.</summary>
-    private List<string> Plays(Tintaloo.Runtime.Base.SoundBaseInfo sound, int n, int index = -1)
+    private List<string> Plays(SoundBaseInfo sound, int n, int index = -1)
     {
         var picked = new List<string>();
         for (var i = 0; i < n; i++)

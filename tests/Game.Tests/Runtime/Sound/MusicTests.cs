@@ -163,15 +163,32 @@ public class MusicTests : IDisposable
     }
 
     [Fact]
-    public void Removing_a_low_pass_fade_alone_sets_the_saved_volume_which_starts_at_zero()
+    public void Removing_a_low_pass_fade_alone_keeps_the_music_volume_and_takes_the_filter_off()
     {
-        KPSound2D.PlayBackground(Track("tune1"));
+        KPSound2D.PlayBackground(Track("tune1", volume: 0.8f));
+        _f.Host.Step();
         KPSound2D.SetBackgroundFade(false, 0f, 0f);
         _f.Run(0.5f);
         KPSound2D.RemoveBackgroundFade();
         _f.Host.Step();
-        Assert.Equal(0f, Music.Volume);
+        Assert.Equal(0.8f, Music.Volume);
         Assert.Null(_f.Object.GetComponent<AudioLowPassFilter>());
+    }
+
+    [Fact]
+    public void A_volume_is_restored_once_and_a_second_volume_fade_keeps_the_first_saved_volume()
+    {
+        KPSound2D.PlayBackground(Track("tune1", volume: 0.9f));
+        _f.Host.Step();
+        KPSound2D.SetBackgroundFade(true, 0.3f, 0f);
+        KPSound2D.SetBackgroundFade(true, 0.1f, 0f);
+        KPSound2D.RemoveBackgroundFade();
+        Assert.Equal(0.9f, Music.Volume);
+
+        // Nothing is saved any more: a later change of the volume survives another removal.
+        KPSound2D.SetBackgroundMusicVolume(0.5f);
+        KPSound2D.RemoveBackgroundFade();
+        Assert.Equal(0.5f, Music.Volume);
     }
 
     [Fact]

@@ -1,0 +1,44 @@
+using Tintaloo.Engine;
+
+namespace Tintaloo.Data;
+
+/// <summary>
+/// Base of the saved-state classes: one shared instance per run, made through the parameterless constructor on
+/// the first read of <see cref="instance"/>. The instance keeps no copy of stored values: each is read from the
+/// stored settings when asked for and written there when set, so the store (committed by the end of every frame)
+/// always holds the latest progress.
+/// Stored keys follow one pattern: the class name, "_", the value's name, and for a value per item "_" and the item.
+/// </summary>
+public abstract class DataBase<T> where T : DataBase<T>, new()
+{
+    /// <summary>The run's shared instance, created on first read; a new run (host) gets its own.</summary>
+    public static T instance
+    {
+        get
+        {
+            var host = GameHost.Current ?? throw new InvalidOperationException("No running host.");
+            var holder = host.Service<SharedInstance>();
+            return holder.Value ??= new T();
+        }
+    }
+
+    /// <summary>The stored key of a single value: "ClassName_value".</summary>
+    protected static string StoredKey(string valueName) => typeof(T).Name + "_" + valueName;
+
+    /// <summary>The stored key of a value per item: "ClassName_value_item".</summary>
+    protected static string StoredKey(string valueName, string item) => typeof(T).Name + "_" + valueName + "_" + item;
+
+    /// <summary>Holds the run's instance on the host, so it ends with the run; an instance that owns hooks disposes them.</summary>
+    private sealed class SharedInstance : IHostService
+    {
+        public T? Value;
+
+        public void Attach(GameHost host) { }
+
+        public void Dispose()
+        {
+            (Value as IDisposable)?.Dispose();
+            Value = null;
+        }
+    }
+}

@@ -1,0 +1,19 @@
+using Tintaloo.Runtime.DynamicImage;
+
+namespace Tintaloo.Framework;
+
+/// <summary>
+/// The base of controllers of objects outside the UI (tutorial hints, the loading curtain, lock badges, particles):
+/// when the view is initialized, its visible dynamic images are loaded.
+/// </summary>
+public class ObjectBase<T> : Controller<T> where T : ObjectBase<T>, new()
+{
+    /// <summary>Every dynamic image under the view, inactive ones included, as found at Initialize.</summary>
+    protected DynamicAsset[] dynamicAssets = Array.Empty<DynamicAsset>();
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        dynamicAssets = ViewImages.CollectAndLoad(_target);
+    }
+}

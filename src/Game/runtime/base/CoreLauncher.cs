@@ -1,8 +1,0 @@
-using Tintaloo.Engine;
-
-namespace Tintaloo.Runtime.Base;
-
-/// <summary>The core library's empty launcher component; nothing adds it.</summary>
-public sealed class CoreLauncher : Component
-{
-}

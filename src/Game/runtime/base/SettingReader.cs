@@ -1,8 +1,0 @@
-namespace Tintaloo.Runtime.Base;
-
-/// <summary>Reads the application settings: <c>SettingReader.ScriptableObject</c>.</summary>
-public sealed class SettingReader : IScriptableObjectReader<SettingReader, SettingAsset>
-{
-    public override string ScriptableObjectAssetNameInResources => "SettingAsset";
-    public override string SubGameScriptableObjectAssetNameInResources => "SubGameSettingAsset";
-}
