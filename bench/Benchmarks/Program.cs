@@ -8,14 +8,15 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains("--mesh")) { MeshBenchmarks.Run(50_000, goals: true); return 0; }
         ObjectModelFrame(10_000);
         UiBenchmarks.Run();
         AudioMixFrame(16);
         ContentBenchmarks.Run();
         ConfigTableLoad.Run(1500);
         FrameworkBenchmarks.Run();
-        MeshBenchmarks.Run(10_000);
-        MeshBenchmarks.Run(50_000);
+        MeshBenchmarks.Run(10_000, goals: false);
+        MeshBenchmarks.Run(50_000, goals: true);
         return 0;
     }
 

@@ -1,4 +1,5 @@
 using Tintaloo.Engine;
+using Tintaloo.Platform.Services;
 using Tintaloo.Runtime.Base;
 using Tintaloo.Runtime.Bridge;
 using Tintaloo.Runtime.Sound;
@@ -27,6 +28,8 @@ public static class DesktopBoot
 
     public static GameLaunch Start(GameHost host)
     {
+        // The remote services run in process on 127.0.0.1 unless the platform settings point the clients elsewhere.
+        host.Service<RemoteServices>().StartConfigured();
         new SceneObject(KPApplication.ObjectName).AddComponent<KPApplication>();
         host.Scenes.RegisterBuilder(FirstScene, _ =>
         {

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 using Tintaloo.Engine;
 
@@ -11,8 +10,6 @@ namespace Tintaloo.Platform;
 /// </summary>
 public static class ComponentMessages
 {
-    private static readonly ConcurrentDictionary<(Type, string, bool), MethodInfo?> s_methods = new();
-
     /// <summary>Calls the method on every component of the object named <paramref name="objectName"/>; false when no such object exists.</summary>
     public static bool SendToObject(string objectName, string method, string? argument)
     {
@@ -47,29 +44,15 @@ public static class ComponentMessages
         if (m == null) return false;
         try
         {
-            m.Invoke(component, argument != null ? [argument] : null);
+            MethodByName.Call(m, component, argument != null ? [argument] : null);
         }
-        catch (TargetInvocationException e) when (e.InnerException != null)
+        catch (Exception e)
         {
-            Log.Exception(e.InnerException, $"{method} of {component.GetType().Name} on '{component.Name}'");
+            Log.Exception(e, $"{method} of {component.GetType().Name} on '{component.Name}'");
         }
         return true;
     }
 
     private static MethodInfo? Find(Type type, string name, bool withText) =>
-        s_methods.GetOrAdd((type, name, withText), static key =>
-        {
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-            var (t, n, text) = key;
-            for (var at = t; at != null && !IsEngineType(at); at = at.BaseType)
-                foreach (var m in at.GetMethods(flags))
-                {
-                    if (m.Name != n || m.IsSpecialName || m.IsGenericMethodDefinition) continue;
-                    var ps = m.GetParameters();
-                    if (text ? ps.Length == 1 && ps[0].ParameterType == typeof(string) : ps.Length == 0) return m;
-                }
-            return null;
-        });
-
-    private static bool IsEngineType(Type t) => t == typeof(object) || t.Assembly == typeof(Component).Assembly;
+        MethodByName.Find(type, name, withText ? MethodNameUse.MessageWithText : MethodNameUse.Message);
 }

@@ -26,7 +26,7 @@ public sealed class DesktopPlatform : IHostService
     private SceneObject? _sideObject;
     private PlatformSettings? _settings;
     private string? _deviceId;
-    private InternetReachability _probed;
+    private NetworkReachability _probed;
     private double _probedAt = double.NegativeInfinity;
 
     /// <summary>The platform side of the running host, made on first use.</summary>
@@ -66,25 +66,37 @@ public sealed class DesktopPlatform : IHostService
         return true;
     }
 
-    public InternetReachability Reachability
+    /// <summary>
+    /// The network state this platform side reports, which it feeds to the engine's <see cref="Network"/>: the
+    /// behaviour's fixed state when set, else the machine's, asked at most every two seconds.
+    /// </summary>
+    public NetworkReachability Reachability
     {
         get
         {
-            if (Behaviour.Reachability is { } fixedState) return fixedState;
+            if (Behaviour.Reachability is { } fixedState) return ToEngine(fixedState);
             var now = _host.ReadRealTime();
             if (now - _probedAt >= ReachabilityRefreshSeconds)
             {
-                _probed = DesktopNetwork.Probe();
+                _probed = Network.DetectMachine();
                 _probedAt = now;
             }
             return _probed;
         }
     }
 
+    private static NetworkReachability ToEngine(InternetReachability state) => state switch
+    {
+        InternetReachability.ViaLocalAreaNetwork => NetworkReachability.ReachableViaLocalAreaNetwork,
+        InternetReachability.ViaCarrierDataNetwork => NetworkReachability.ReachableViaCarrierDataNetwork,
+        _ => NetworkReachability.NotReachable,
+    };
+
     public void Attach(GameHost host)
     {
         _host = host;
         _tick = host.AddFrameHook(FrameStage.EarlyUpdate, Tick);
+        Network.Source = () => Reachability;
         _sideObject = new SceneObject("[PlatformSide]", new RectTransform());
         SceneObject.DontDestroyOnLoad(_sideObject);
         _sideObject.AddComponent<PlatformLifecycleRelay>();

@@ -27,6 +27,9 @@ public sealed class PlatformSettings
     /// <summary>The rate-for-reward offer (action 148), answered as this JSON text.</summary>
     public string RateForReward { get; set; } = """{"ifButtShow":true,"buttCloseCountdown":3}""";
 
+    /// <summary>Whether the remote services' stand-in runs in process, and where the clients go when it does not.</summary>
+    public Services.RemoteServiceSettings RemoteServices { get; set; } = new();
+
     private static readonly JsonSerializerOptions s_json = new()
     {
         WriteIndented = true,
@@ -66,6 +69,7 @@ public sealed class PlatformSettings
             read.PackageName ??= "";
             read.DeviceType ??= "";
             read.RateForReward ??= "";
+            read.RemoteServices ??= new Services.RemoteServiceSettings();
             return read;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)

@@ -7,17 +7,19 @@ namespace Tintaloo.WindowSamples;
 /// <summary>
 /// Screens for the window tests, drawn in the same window the game opens. Arguments: "--ui-sample PATH": draw the
 /// UI sample canvas a few frames, save a screenshot to PATH and exit; "--words-sample PATH": the same with two
-/// words of the word table; "--ui-particles-sample PATH": particle effects among and over a popup; "--quit-dialog-check FOLDER": a page that only knows the Back key, for the platform's
+/// words of the word table; "--ui-particles-sample PATH": particle effects among and over a popup; "--text-toast-sample PATH":
+/// the floating text toast over a page; "--quit-dialog-check FOLDER": a page that only knows the Back key, for the platform's
 /// quit confirmation.
 /// </summary>
 public static class Program
 {
-    /// <summary>Screens drawn alone for a screenshot, by their argument.</summary>
-    private static readonly Dictionary<string, Action> SampleScreens = new()
+    /// <summary>Screens drawn alone for a screenshot, by their argument, with the frames drawn before it.</summary>
+    private static readonly Dictionary<string, (Action Build, int Frames)> SampleScreens = new()
     {
-        ["--ui-sample"] = () => UiSampleScreen.Build(),
-        ["--words-sample"] = () => WordsSampleScreen.Build(),
-        ["--ui-particles-sample"] = ParticlesOverPopupScreen.Build,
+        ["--ui-sample"] = (() => UiSampleScreen.Build(), 30),
+        ["--words-sample"] = (() => WordsSampleScreen.Build(), 30),
+        ["--ui-particles-sample"] = (ParticlesOverPopupScreen.Build, 30),
+        ["--text-toast-sample"] = (TextToastScreen.Build, TextToastScreen.Frames),
     };
 
     public static int Main(string[] args)
@@ -26,16 +28,16 @@ public static class Program
         for (var i = 0; i < args.Length - 1; i += 2) arguments[args[i]] = args[i + 1];
 
         using var host = new RaylibHost(DesktopBoot.Options());
-        foreach (var (flag, build) in SampleScreens)
+        foreach (var (flag, (build, frames)) in SampleScreens)
         {
             if (!arguments.TryGetValue(flag, out var shot)) continue;
             build();
-            host.Run(maxFrames: 30);
+            host.Run(maxFrames: frames);
             return host.SaveScreenshot(shot) ? 0 : 1;
         }
         _ = Tintaloo.Platform.DesktopPlatform.Current; // the platform side relays minimise and restore from the start
         if (arguments.TryGetValue("--quit-dialog-check", out var quitFolder)) return QuitDialogCheck.Run(host, quitFolder);
-        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --quit-dialog-check FOLDER");
+        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --text-toast-sample PATH | --quit-dialog-check FOLDER");
         return 2;
     }
 }

@@ -80,7 +80,7 @@ internal static class QuitDialogCheck
         protected override void Update()
         {
             if (Input.GetKeyUp(KeyCode.Escape) || Input.GetKeyUp(KeyCode.Menu))
-                ZVNative.Instance.CallAction_Void(16, "");
+                ZVNative.Instance.CallAction_Void(PlatformActions.QuitConfirmation, "");
         }
     }
 }

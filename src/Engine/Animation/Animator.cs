@@ -247,7 +247,7 @@ public sealed class Animator : Component
         foreach (var c in SceneObject.Components.ToArray())
         {
             if (c == this || c.IsDestroyed) continue;
-            var m = EventMethods.Find(c.GetType(), e.FunctionName);
+            var m = MethodByName.Find(c.GetType(), e.FunctionName, MethodNameUse.AnimationEvent);
             if (m == null) continue;
             try
             {
@@ -259,9 +259,9 @@ public sealed class Animator : Component
                     var t when t == typeof(int) => e.IntParameter,
                     _ => e,
                 }];
-                m.Invoke(c, args);
+                MethodByName.Call(m, c, args);
             }
-            catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex, $"Animation event '{e.FunctionName}' on {c.GetType().Name}"); }
+            catch (Exception ex) { Log.Exception(ex, $"Animation event '{e.FunctionName}' on {c.GetType().Name}"); }
         }
     }
 
@@ -387,25 +387,4 @@ public sealed class Animator : Component
         1 => v with { Y = value },
         _ => v with { Z = value },
     };
-
-    /// <summary>Event handler methods by type and name, looked up once.</summary>
-    private static class EventMethods
-    {
-        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> s_cache = new();
-
-        public static MethodInfo? Find(Type type, string name) => s_cache.GetOrAdd((type, name), static key =>
-        {
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            for (var t = key.Item1; t != null && t != typeof(Component); t = t.BaseType)
-                foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
-                {
-                    if (m.Name != key.Item2 || m.IsGenericMethodDefinition) continue;
-                    var ps = m.GetParameters();
-                    if (ps.Length == 0) return m;
-                    if (ps.Length == 1 && (ps[0].ParameterType == typeof(string) || ps[0].ParameterType == typeof(float)
-                        || ps[0].ParameterType == typeof(int) || ps[0].ParameterType == typeof(AnimationEvent))) return m;
-                }
-            return null;
-        });
-    }
 }

@@ -1,12 +1,11 @@
 namespace Tintaloo.Engine;
 
-/// <summary>What the content layer plugs into every host when it starts: scene files, load-time hooks, a fresh network switch.</summary>
+/// <summary>What the content layer plugs into every host when it starts: scene files and load-time hooks.</summary>
 internal static class ContentSetup
 {
     public static void Install(GameHost host)
     {
         host.Scenes.AddSource(SceneFiles.FromResources);
         LoadTimeHooks.Install(host);
-        Network.Override = null;
     }
 }

@@ -308,22 +308,24 @@ public sealed class Mesh : EngineObject
         var vertexCount = _vertices.Length;
         if (_adjacencyTopology != TopologyVersion || _adjacencyStart.Length != vertexCount + 1) BuildAdjacency(triangles);
         if (_faceNormals.Length != triangles) _faceNormals = new Vector3[triangles];
-        var positions = _vertices;
-        var indices = _indices;
-        var faces = _faceNormals;
-        ParallelFor.Ranges(0, triangles, (start, end) =>
+        // Static bodies with the mesh as their state: a per-frame recompute allocates nothing.
+        ParallelFor.Ranges(0, triangles, this, static (mesh, start, end) =>
         {
+            var positions = mesh._vertices;
+            var indices = mesh._indices;
+            var faces = mesh._faceNormals;
             for (var t = start; t < end; t++)
             {
                 var a = positions[indices[t * 3]];
                 faces[t] = Vector3.Cross(positions[indices[t * 3 + 1]] - a, positions[indices[t * 3 + 2]] - a);
             }
         }, serialThreshold: 0);
-        var normals = _normals;
-        var rowStart = _adjacencyStart;
-        var rows = _adjacency;
-        ParallelFor.Ranges(0, vertexCount, (start, end) =>
+        ParallelFor.Ranges(0, vertexCount, this, static (mesh, start, end) =>
         {
+            var faces = mesh._faceNormals;
+            var normals = mesh._normals;
+            var rowStart = mesh._adjacencyStart;
+            var rows = mesh._adjacency;
             for (var v = start; v < end; v++)
             {
                 var sum = Vector3.Zero;

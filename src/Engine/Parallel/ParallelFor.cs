@@ -2,8 +2,11 @@ namespace Tintaloo.Engine;
 
 /// <summary>
 /// Runs a body over index ranges on worker threads, finished before the call returns. Below a size threshold it
-/// runs serially on the calling thread: starting workers costs tens of microseconds, more than small loops take.
+/// runs serially on the calling thread: waking workers costs some microseconds, more than small loops take.
 /// Bodies must only touch their own range (no scene or device calls).
+/// The workers are started once and kept, and a loop hands them its body and state without allocating, so a
+/// per-frame loop (normals, bounding boxes) leaves no garbage behind. One loop runs on the workers at a time; a
+/// loop started while another is running (from a body, or from another thread) runs serially.
 /// </summary>
 public static class ParallelFor
 {
@@ -12,38 +15,151 @@ public static class ParallelFor
 
     public delegate void RangeBody(int start, int end);
 
+    public delegate void RangeBody<TState>(TState state, int start, int end);
+
     /// <summary>Calls <paramref name="body"/> on disjoint ranges [start, end) that together cover [from, to) exactly once.</summary>
     public static void Ranges(int from, int to, RangeBody body, int serialThreshold = DefaultSerialThreshold, int minRange = 4096)
     {
         ArgumentNullException.ThrowIfNull(body);
+        Ranges(from, to, body, static (b, s, e) => b(s, e), serialThreshold, minRange);
+    }
+
+    /// <summary>
+    /// The same with a state handed to the body, so a static lambda (made once) can do the work and the call
+    /// allocates nothing.
+    /// </summary>
+    public static void Ranges<TState>(int from, int to, TState state, RangeBody<TState> body,
+        int serialThreshold = DefaultSerialThreshold, int minRange = 4096)
+    {
+        ArgumentNullException.ThrowIfNull(body);
         var count = to - from;
         if (count <= 0) return;
-        var workers = Environment.ProcessorCount;
-        if (count < serialThreshold || workers <= 1)
+        var workers = WorkerPool.Shared.Workers;
+        if (count < serialThreshold || workers == 0 || !WorkerPool.Shared.TryEnter())
         {
-            body(from, to);
+            body(state, from, to);
             return;
         }
-        minRange = Math.Max(1, minRange);
-        var chunks = Math.Clamp(count / minRange, 1, workers * 2);
-        var size = (count + chunks - 1) / chunks;
         try
         {
-            Parallel.For(0, chunks, c =>
-            {
-                var start = from + c * size;
-                var end = Math.Min(to, start + size);
-                if (start < end) body(start, end);
-            });
+            minRange = Math.Max(1, minRange);
+            var chunks = Math.Clamp(count / minRange, 1, (workers + 1) * 2);
+            var job = Job<TState>.Instance;
+            job.State = state;
+            job.Body = body;
+            try { WorkerPool.Shared.Run(job, from, to, chunks); }
+            finally { job.State = default!; job.Body = null!; }
         }
-        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        finally
         {
-            // Report the body's own exception, as the serial path would.
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+            WorkerPool.Shared.Exit();
         }
     }
 
     /// <summary>Calls <paramref name="body"/> once per index in [from, to).</summary>
     public static void Each(int from, int to, Action<int> body, int serialThreshold = DefaultSerialThreshold) =>
-        Ranges(from, to, (s, e) => { for (var i = s; i < e; i++) body(i); }, serialThreshold);
+        Ranges(from, to, body, static (b, s, e) => { for (var i = s; i < e; i++) b(i); }, serialThreshold);
+
+    /// <summary>One reusable job per state type: only one loop runs on the workers at a time.</summary>
+    private sealed class Job<TState> : WorkerPool.IJob
+    {
+        public static readonly Job<TState> Instance = new();
+        public TState State = default!;
+        public RangeBody<TState> Body = null!;
+        public void Run(int start, int end) => Body(State, start, end);
+    }
+}
+
+/// <summary>
+/// Background threads that wait for a loop, split it into chunks taken in turn (the calling thread takes chunks
+/// too) and report the first exception back to the caller.
+/// </summary>
+internal sealed class WorkerPool
+{
+    internal interface IJob
+    {
+        void Run(int start, int end);
+    }
+
+    public static readonly WorkerPool Shared = new(Math.Min(Environment.ProcessorCount - 1, 15));
+
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly ManualResetEventSlim _done = new(false);
+    private int _busy;
+    private IJob? _job;
+    private int _from, _to, _size, _chunks;
+    private int _nextChunk;
+    private int _unfinished;
+    private int _outstanding; // workers woken for this loop that have not yet left it
+    private Exception? _error;
+
+    private WorkerPool(int workers)
+    {
+        Workers = Math.Max(0, workers);
+        for (var i = 0; i < Workers; i++)
+            new Thread(Loop) { IsBackground = true, Name = "Tintaloo worker " + i }.Start();
+    }
+
+    public int Workers { get; }
+
+    public bool TryEnter() => Interlocked.CompareExchange(ref _busy, 1, 0) == 0;
+
+    public void Exit() => Volatile.Write(ref _busy, 0);
+
+    /// <summary>Runs the job over [from, to) in <paramref name="chunks"/> pieces; returns when all are done.</summary>
+    public void Run(IJob job, int from, int to, int chunks)
+    {
+        _job = job;
+        _from = from;
+        _to = to;
+        _chunks = chunks;
+        _size = (to - from + chunks - 1) / chunks;
+        _error = null;
+        _done.Reset();
+        Volatile.Write(ref _nextChunk, 0);
+        Volatile.Write(ref _unfinished, chunks);
+        var woken = Math.Min(Workers, chunks - 1);
+        Volatile.Write(ref _outstanding, woken);
+        if (woken > 0) _wake.Release(woken);
+        Work();
+        _done.Wait();
+        // A worker woken late must be out before the next loop changes the fields it reads.
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _outstanding) != 0) spin.SpinOnce(sleep1Threshold: -1);
+        _job = null;
+        if (_error is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+    }
+
+    private void Loop()
+    {
+        while (true)
+        {
+            _wake.Wait();
+            Work();
+            Interlocked.Decrement(ref _outstanding);
+        }
+    }
+
+    /// <summary>Takes chunks until none are left; the one finishing the last chunk releases the caller.</summary>
+    private void Work()
+    {
+        var job = _job;
+        if (job == null) return;
+        while (true)
+        {
+            var c = Interlocked.Increment(ref _nextChunk) - 1;
+            if (c >= _chunks) return;
+            var start = _from + c * _size;
+            var end = Math.Min(_to, start + _size);
+            try
+            {
+                if (start < end) job.Run(start, end);
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref _error, e, null);
+            }
+            if (Interlocked.Decrement(ref _unfinished) == 0) _done.Set();
+        }
+    }
 }

@@ -1,15 +1,16 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tintaloo.Engine;
 
 /// <summary>
 /// A bounding-volume tree over a mesh's triangles in the mesh's own space. Built when the triangles change and
-/// refitted (not rebuilt) when only the vertices moved, so a deformed mesh stays cheap to ray cast.
+/// refitted (not rebuilt) when only the vertices moved, so a deformed mesh stays cheap to ray cast (see the refit half).
 /// </summary>
-internal sealed class TriangleTree
+internal sealed partial class TriangleTree
 {
-    private const int LeafSize = 4;
+    private const int LeafSize = 8;
 
     private struct Node
     {
@@ -32,12 +33,12 @@ internal sealed class TriangleTree
 
     public Mesh Mesh { get; }
 
-    public Bounds RootBounds => _nodeCount == 0 ? default : Bounds.FromMinMax(_nodes[0].Min, _nodes[0].Max);
+    public Bounds RootBounds => _nodeCount == 0 ? default : Bounds.FromMinMax(_nodes[0].Min - new Vector3(_drift), _nodes[0].Max + new Vector3(_drift));
 
     public void Refresh()
     {
         if (_topology != Mesh.TopologyVersion) Build();
-        else if (_positions != Mesh.PositionsVersion) Refit();
+        else if (_positions != Mesh.PositionsVersion) Moved();
     }
 
     private void Build()
@@ -55,10 +56,9 @@ internal sealed class TriangleTree
             centroids[t] = (v[idx[t * 3]] + v[idx[t * 3 + 1]] + v[idx[t * 3 + 2]]) * (1f / 3f);
         }
         _nodes = new Node[Math.Max(1, 2 * triCount / LeafSize + 2) * 2];
-        _leaves = [];
         _nodeCount = 1;
         _nodes[0] = new Node { Start = 0, Count = triCount };
-        if (triCount == 0) { _nodeCount = 0; _corners = []; return; }
+        if (triCount == 0) { _nodeCount = 0; _corners = []; PrepareRefits(); return; }
         var keys = new float[triCount];
         var stack = new Stack<int>();
         stack.Push(0);
@@ -93,39 +93,7 @@ internal sealed class TriangleTree
             stack.Push(left);
         }
         BuildCorners();
-    }
-
-    private int[] _leaves = [];
-
-    /// <summary>
-    /// Leaves first (in parallel on big meshes), then inner nodes: children always sit after their parent, so one
-    /// backwards pass over the inner nodes updates every box.
-    /// </summary>
-    private void Refit()
-    {
-        _positions = Mesh.PositionsVersion;
-        if (_leaves.Length == 0 && _nodeCount > 0)
-        {
-            var list = new List<int>();
-            for (var i = 0; i < _nodeCount; i++) if (_nodes[i].Count > 0) list.Add(i);
-            _leaves = list.ToArray();
-        }
-        var leaves = _leaves;
-        ParallelFor.Ranges(0, leaves.Length, (start, end) =>
-        {
-            for (var i = start; i < end; i++)
-            {
-                ref var n = ref _nodes[leaves[i]];
-                LeafBounds(n.Start, n.Count, out n.Min, out n.Max);
-            }
-        }, serialThreshold: 8192, minRange: 1024);
-        for (var i = _nodeCount - 1; i >= 0; i--)
-        {
-            ref var n = ref _nodes[i];
-            if (n.Count > 0) continue;
-            n.Min = Vector3.Min(_nodes[n.Start].Min, _nodes[n.Start + 1].Min);
-            n.Max = Vector3.Max(_nodes[n.Start].Max, _nodes[n.Start + 1].Max);
-        }
+        PrepareRefits();
     }
 
     /// <summary>Partially orders [lo, hi] so that position k holds the k-th smallest key, smaller ones before it (quickselect).</summary>
@@ -148,20 +116,6 @@ internal sealed class TriangleTree
             if (k <= j) hi = j;
             else if (k >= i) lo = i;
             else return;
-        }
-    }
-
-    private void LeafBounds(int start, int count, out Vector3 min, out Vector3 max)
-    {
-        var corners = _corners;
-        var v = Mesh.Vertices;
-        min = new Vector3(float.PositiveInfinity);
-        max = new Vector3(float.NegativeInfinity);
-        for (var i = start * 3; i < (start + count) * 3; i++)
-        {
-            var p = v[corners[i]];
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
         }
     }
 
@@ -207,13 +161,14 @@ internal sealed class TriangleTree
         var corners = _corners;
         var v = Mesh.Vertices;
         var backfaces = Physics.QueriesHitBackfaces;
+        var grow = new Vector3(_drift);
         Span<int> stack = stackalloc int[128];
         var sp = 0;
         stack[sp++] = 0;
         while (sp > 0)
         {
             ref var n = ref _nodes[stack[--sp]];
-            if (!Bounds.RaySlab(o, inv, n.Min, n.Max, bestT, out _)) continue;
+            if (!Bounds.RaySlab(o, inv, n.Min - grow, n.Max + grow, bestT, out _)) continue;
             if (n.Count > 0)
             {
                 for (var i = n.Start; i < n.Start + n.Count; i++)
@@ -244,8 +199,8 @@ internal sealed class TriangleTree
             // Visit the nearer child first so the far one is often pruned.
             var l = n.Start;
             var r = n.Start + 1;
-            Bounds.RaySlab(o, inv, _nodes[l].Min, _nodes[l].Max, bestT, out var tl);
-            Bounds.RaySlab(o, inv, _nodes[r].Min, _nodes[r].Max, bestT, out var tr);
+            Bounds.RaySlab(o, inv, _nodes[l].Min - grow, _nodes[l].Max + grow, bestT, out var tl);
+            Bounds.RaySlab(o, inv, _nodes[r].Min - grow, _nodes[r].Max + grow, bestT, out var tr);
             if (tl <= tr) { stack[sp++] = r; stack[sp++] = l; }
             else { stack[sp++] = l; stack[sp++] = r; }
         }

@@ -21,7 +21,7 @@ public sealed class PersistentCall
     {
         var target = Target is SceneObject so ? (object?)so : Target;
         if (target == null || (Target is EngineObject eo && !eo.Exists()) || string.IsNullOrEmpty(MethodName)) return;
-        if (!ReferenceEquals(_resolvedOn, target)) { _method = Resolve(target.GetType()); _resolvedOn = target; }
+        if (!ReferenceEquals(_resolvedOn, target)) { _method = MethodByName.Find(target.GetType(), MethodName, MethodNameUse.Listener); _resolvedOn = target; }
         if (_method == null)
         {
             Log.Error($"Listener '{MethodName}' not found on {target.GetType().Name} '{Target!.Name}'.");
@@ -32,15 +32,7 @@ public sealed class PersistentCall
             [StringArgument ?? (object?)FloatArgument ?? (object?)BoolArgument ?? value];
         if (ps.Length == 1 && args[0] != null && !ps[0].ParameterType.IsInstanceOfType(args[0]))
             args[0] = Convert.ChangeType(args[0], ps[0].ParameterType, System.Globalization.CultureInfo.InvariantCulture);
-        _method.Invoke(target, args);
-    }
-
-    private MethodInfo? Resolve(Type type)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var m in type.GetMethods(flags))
-            if (m.Name == MethodName && m.GetParameters().Length <= 1) return m;
-        return null;
+        MethodByName.Call(_method, target, args);
     }
 }
 

@@ -5,15 +5,45 @@ namespace Tintaloo.Engine;
 /// <summary>How the device reaches the network, as a phone reports it.</summary>
 public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
 
-/// <summary>Network reachability. A desktop counts as on the local network when any non-loopback interface is up.</summary>
+/// <summary>
+/// The network state the whole game reads. The platform side feeds it (<see cref="Source"/>); with no platform
+/// side the machine is asked. Both settings belong to the run, so every new host starts with neither.
+/// </summary>
 public static class Network
 {
-    /// <summary>Set to pretend (tests, an "offline" switch); null reads the machine. Every new host clears it.</summary>
-    public static NetworkReachability? Override { get; set; }
+    private sealed class Settings
+    {
+        public NetworkReachability? Override;
+        public Func<NetworkReachability>? Source;
+    }
 
-    public static NetworkReachability Reachability => Override ?? Detect();
+    private static Settings S => RunState.Get<Settings>();
 
-    private static NetworkReachability Detect()
+    /// <summary>Set to pretend (tests, an "offline" switch); wins over the platform side and the machine.</summary>
+    public static NetworkReachability? Override
+    {
+        get => S.Override;
+        set => S.Override = value;
+    }
+
+    /// <summary>What the platform side reports; null asks the machine.</summary>
+    public static Func<NetworkReachability>? Source
+    {
+        get => S.Source;
+        set => S.Source = value;
+    }
+
+    public static NetworkReachability Reachability
+    {
+        get
+        {
+            var s = S;
+            return s.Override ?? s.Source?.Invoke() ?? DetectMachine();
+        }
+    }
+
+    /// <summary>The machine's own state: on the local network when any interface other than loopback or a tunnel is up.</summary>
+    public static NetworkReachability DetectMachine()
     {
         try
         {

@@ -4,20 +4,21 @@ namespace Tintaloo.Framework;
 
 /// <summary>
 /// Values that live as long as the scene they were saved in: one table per loaded scene, made when the scene loads
-/// and emptied when it unloads. The store belongs to the running host, so a new run starts with no values.
+/// and emptied when it unloads. The store is run state, so a new run starts with no values.
 /// </summary>
-public sealed class DataManager : IHostService
+public sealed class DataManager : IDisposable
 {
     private readonly Dictionary<string, Dictionary<object, object?>> m_UserDataDictionary = new(StringComparer.Ordinal);
     private SceneManager? _scenes;
 
-    /// <summary>The store of the running host.</summary>
-    public static DataManager GetInstance() =>
-        (GameHost.Current ?? throw new InvalidOperationException("No running host.")).Service<DataManager>();
+    /// <summary>The store of the current run.</summary>
+    public static DataManager GetInstance() => RunState.Get<DataManager>();
 
-    void IHostService.Attach(GameHost host)
+    /// <summary>Made once per run: listens to the scene changes and starts a table for the scene active now.</summary>
+    public DataManager()
     {
-        _scenes = host.Scenes;
+        _scenes = GameHost.Current?.Scenes;
+        if (_scenes == null) return;
         _scenes.SceneLoaded += OnSceneLoaded;
         _scenes.SceneUnloaded += OnSceneUnloaded;
         m_UserDataDictionary[_scenes.ActiveScene.Name] = new Dictionary<object, object?>();

@@ -27,7 +27,12 @@ public sealed class Timer : Component
         internal uint walked;
     }
 
-    private static Timer? _instance;
+    private sealed class RunData
+    {
+        public Timer? Instance;
+    }
+
+    private static RunData S => RunState.Get<RunData>();
 
     private uint allocId = 1;
     private uint _walk;
@@ -39,8 +44,8 @@ public sealed class Timer : Component
     {
         get
         {
-            if (!_instance.Exists()) Initialize();
-            return _instance!;
+            if (!S.Instance.Exists()) Initialize();
+            return S.Instance!;
         }
     }
 
@@ -48,15 +53,15 @@ public sealed class Timer : Component
     {
         var host = new SceneObject(HostName);
         SceneObject.DontDestroyOnLoad(host);
-        _instance = host.AddComponent<Timer>();
+        S.Instance = host.AddComponent<Timer>();
     }
 
     /// <summary>The host when one lives; never makes one.</summary>
-    private static Timer? Live => _instance.Exists() ? _instance : null;
+    private static Timer? Live => S.Instance.Exists() ? S.Instance : null;
 
     protected override void Awake()
     {
-        if (!_instance.Exists()) _instance = this;
+        if (!S.Instance.Exists()) S.Instance = this;
     }
 
     /// <summary>Calls <paramref name="proc"/> once after <paramref name="delay"/> seconds; gives its id, or 0 for a null callback.</summary>

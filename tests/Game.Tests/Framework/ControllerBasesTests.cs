@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
+using Tintaloo.Runtime.DynamicImage;
 
 namespace Tintaloo.Game.Tests.Framework;
 
@@ -31,6 +32,16 @@ internal sealed class ListProbe : UIListBase<ListProbe, ItemProbe>
 }
 
 internal sealed class TabProbe : SrollViewBottomItemBase<TabProbe> { }
+
+internal sealed class ButtonProbe : UIButtonBase<ButtonProbe>
+{
+    public DynamicAsset[] Images => dynamicAssets;
+}
+
+internal sealed class HintProbe : ObjectBase<HintProbe>
+{
+    public DynamicAsset[] Images => dynamicAssets;
+}
 
 /// <summary>What each UI base adds to the lifecycle: the hidden build of a group, the staggered list, items and tabs.</summary>
 public class ControllerBasesTests : IDisposable
@@ -224,5 +235,48 @@ public class ControllerBasesTests : IDisposable
         Assert.Equal(2, clicks);
         tab.Select();
         Assert.True(tab.isSelected);
+    }
+
+    [Fact]
+    public void Images_under_inactive_objects_are_collected_but_only_the_visible_ones_are_loaded()
+    {
+        using var log = new LogCapture();
+        foreach (var objectView in new[] { false, true })
+        {
+            var view = View("Button");
+            var shown = new SceneObject("Icon", new RectTransform());
+            shown.Transform.SetParent(view.Transform, false);
+            var hiddenParent = new SceneObject("Locked", new RectTransform());
+            hiddenParent.Transform.SetParent(view.Transform, false);
+            hiddenParent.SetActive(false);
+            var hidden = new SceneObject("Badge", new RectTransform());
+            hidden.Transform.SetParent(hiddenParent.Transform, false);
+            var shownImage = shown.AddComponent<DynamicAsset>();
+            var hiddenImage = hidden.AddComponent<DynamicAsset>();
+            _host.Step();
+            shownImage.targetPath = "Textures/Icons/star";
+            hiddenImage.targetPath = "Textures/Icons/moon";
+
+            DynamicAsset[] images;
+            if (objectView)
+            {
+                var hint = new HintProbe { loader = new ReferenceLoader(view) };
+                hint.Present();
+                _host.RunFrames(3);
+                images = hint.Images;
+            }
+            else
+            {
+                var button = new ButtonProbe { loader = new ReferenceLoader(view) };
+                button.Present();
+                _host.RunFrames(3);
+                images = button.Images;
+                Assert.NotNull(view.GetComponent<EmptyForRaycast>());
+            }
+
+            Assert.Equal(new[] { shownImage, hiddenImage }, images);
+            Assert.Equal("Textures/Icons/star", shownImage.currentPath);
+            Assert.Null(hiddenImage.currentPath);
+        }
     }
 }

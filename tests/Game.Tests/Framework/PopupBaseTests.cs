@@ -50,7 +50,9 @@ public class PopupBaseTests : IDisposable
         {
             new SoundTemplateByte.SoundTemplate { key = "Common:popup", Name = "SFX_popup", Volume = 1f },
             new SoundTemplateByte.SoundTemplate { key = "Common:close", Name = "SFX_close", Volume = 1f },
+            new SoundTemplateByte.SoundTemplate { key = "Common:bloom", Name = "SFX_bloom", Volume = 1f, IsLoop = true },
         }));
+        _sound.AddClip("SFX_bloom", 0.2f);
         _sound.AddClip("SFX_popup", 0.2f);
         _sound.AddClip("SFX_close", 0.2f);
         foreach (var name in new[] { NotificationName.OnUIPopupWillAppear, NotificationName.OnUIPopupDidAppear, NotificationName.OnUIPopupWillDisappear, NotificationName.OnUIPopupDidDisappear })
@@ -195,5 +197,17 @@ public class PopupBaseTests : IDisposable
         Tap();
         Assert.Equal(1, behindClicks);
         Assert.NotNull(behindButton);
+    }
+
+    [Fact]
+    public void A_chat_bubble_blooms_with_its_sound_once_as_it_appears()
+    {
+        var bubble = new GuestBubble { loader = new ReferenceLoader(new SceneObject("Bubble")) };
+        bubble.Present();
+        Host.RunFrames(3);
+        Assert.True(KPSound2D.IsPlaySoundEffect("Common:bloom"));
+        // Played once, not looped, whatever the table row says.
+        _sound.Run(0.5f);
+        Assert.False(KPSound2D.IsPlaySoundEffect("Common:bloom"));
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using Tintaloo.Engine;
-using Tintaloo.Platform;
 
 namespace Tintaloo.Runtime.AssetBundles;
 
@@ -12,9 +11,9 @@ public static class AssetBundleDownloadHelper
 {
     public const int DefaultRetry = 2;
 
-    /// <summary>Whether the network can be reached; the platform side answers, tests may replace it.</summary>
+    /// <summary>Whether the network can be reached: the engine's network state, which the platform side feeds; tests may replace it.</summary>
     public static Func<bool> IsNetworkReachable = () =>
-        GameHost.Current == null || DesktopPlatform.Current.Reachability != InternetReachability.NotReachable;
+        GameHost.Current == null || Network.Reachability != NetworkReachability.NotReachable;
 
     /// <summary>Connects the loaders' hooks to the preloads here.</summary>
     public static void Install()

@@ -1,4 +1,5 @@
 using Tintaloo.Engine;
+using Tintaloo.Platform;
 using Tintaloo.Runtime.Base;
 using Tintaloo.Runtime.Sound;
 
@@ -30,7 +31,7 @@ public class KPApplication : Component
 
     private static RunData S => RunState.Get<RunData>();
 
-    public const string ObjectName = "_ZVLibraryEngine_";
+    public const string ObjectName = PlatformActions.ReceiverObjectName;
     public const float BusySeconds = 0.016f;
 
     /// <summary>The one receiver of the run; null until one has woken.</summary>

@@ -12,7 +12,7 @@ public static class KPChannelUtils
     /// <summary>"chinese" or "english" from the channel; any other answer follows the system language (any Chinese gives Chinese).</summary>
     public static SystemLanguage GetLanguageByChannel()
     {
-        var answer = CallAction_RetStr(1402, "");
+        var answer = CallAction_RetStr(PlatformActions.ChannelLanguage, "");
         if (answer == "chinese") return SystemLanguage.Chinese;
         if (answer == "english") return SystemLanguage.English;
         return SystemLanguages.Current switch

@@ -6,8 +6,6 @@ namespace Tintaloo.Runtime.Bridge;
 
 public abstract partial class ZVNative
 {
-    private const int BroadcastAction = 56;
-
     /// <summary>
     /// One message from the platform: "tag#$#value#$#action". Anything but exactly three fields is dropped;
     /// a tag or action that is not a decimal number ends the handling with a logged error.
@@ -29,7 +27,7 @@ public abstract partial class ZVNative
         }
         var value = parts[1];
 
-        if (action == BroadcastAction)
+        if (action == PlatformActions.Broadcast)
         {
             var comma = value.IndexOf(',');
             if (comma < 0) return;
@@ -65,73 +63,73 @@ public abstract partial class ZVNative
     {
         switch (action)
         {
-            case 16:
+            case PlatformActions.QuitConfirmation:
                 OnUserConfirmQuit?.Invoke();
                 QuitApplication();
                 return true;
-            case 53:
+            case PlatformActions.RewardedVideoReward:
                 s_rewardItemUnlockedMap[s_lastRewardedVideoKey] = true;
                 OnRewardedVideoReward?.Invoke(s_lastRewardedVideoKey, tag);
                 return true;
-            case 54:
+            case PlatformActions.RewardedVideoStart:
                 SetListenerVolume(0f);
                 OnRewardedVideoStart?.Invoke(s_lastRewardedVideoKey, tag);
                 return true;
-            case 55:
+            case PlatformActions.RewardedVideoClose:
                 RestoreListenerVolume();
                 OnRewardedVideoClose?.Invoke(s_lastRewardedVideoKey, tag);
                 return true;
-            case 68:
-            case 69:
-            case 70:
-                KPApplication.AppInstance?.OnMoreGameEvent((MoreGameEvent)(action - 68));
+            case PlatformActions.MoreGamesPageShown:
+            case PlatformActions.MoreGamesPageClosed:
+            case PlatformActions.MoreGamesPageSelected:
+                KPApplication.AppInstance?.OnMoreGameEvent((MoreGameEvent)(action - PlatformActions.MoreGamesPageShown));
                 return true;
-            case 74:
+            case PlatformActions.IgnoredNotice:
                 return true;
-            case 94:
+            case PlatformActions.SoundPause:
                 SetListenerVolume(0f);
                 return true;
-            case 95:
+            case PlatformActions.SoundResume:
                 RestoreListenerVolume();
                 return true;
-            case 109:
+            case PlatformActions.GiftCodeAccepted:
                 OnHuaWeiGiftCodeSuccessed?.Invoke();
                 return true;
-            case 119:
+            case PlatformActions.InterstitialStart:
                 SetListenerVolume(0f);
                 OnInterstitialStart?.Invoke();
                 return true;
-            case 120:
+            case PlatformActions.InterstitialClose:
                 RestoreListenerVolume();
                 OnInterstitialClose?.Invoke();
                 return true;
-            case 121:
+            case PlatformActions.InterstitialFail:
                 RestoreListenerVolume();
                 OnInterstitialFail?.Invoke();
                 return true;
-            case 122:
+            case PlatformActions.AdClicked:
                 var kind = int.Parse(value, NumberStyles.Integer, CultureInfo.InvariantCulture);
                 OnAdsClick?.Invoke(kind);
                 return true;
-            case 131:
+            case PlatformActions.ShowPrivacyDialog:
                 OnShowGDPRDialog?.Invoke();
                 return true;
-            case 141:
+            case PlatformActions.FeedListShown:
                 OnFeedListShow?.Invoke();
                 return true;
-            case 142:
+            case PlatformActions.FeedListHidden:
                 OnFeedListHide?.Invoke();
                 return true;
-            case 153:
+            case PlatformActions.BannerShown:
                 OnBannerShow?.Invoke();
                 return true;
-            case 154:
+            case PlatformActions.BannerHidden:
                 OnBannerHide?.Invoke();
                 return true;
-            case 8002:
+            case PlatformActions.RealNameAuthenticated:
                 OnRealNameAuthenticationSuceess?.Invoke();
                 return true;
-            case 8003:
+            case PlatformActions.RealNameDialogClosed:
                 OnRealNameAuthenticationUIClose?.Invoke();
                 return true;
             default:

@@ -22,7 +22,7 @@ public abstract partial class ZVNative
 
     private static RunData S => RunState.Get<RunData>();
 
-    public const string ACTION_MESSAGE_SEPARATOR = "#$#";
+    public const string ACTION_MESSAGE_SEPARATOR = PlatformActions.MessageSeparator;
 
     private const string FirstRunKey2 = "isFirstRunAfterInstall2";
     private const string FirstRunKey = "isFirstRunAfterInstall";
@@ -131,26 +131,26 @@ public abstract partial class ZVNative
     public virtual void HideBanner()
     {
         onCallHideBanner?.Invoke();
-        CallAction_Void(13, "");
+        CallAction_Void(PlatformActions.HideBanner, "");
     }
 
-    public virtual void RemoveBanner() => CallAction_Void(35, "");
+    public virtual void RemoveBanner() => CallAction_Void(PlatformActions.RemoveBanner, "");
 
     public virtual bool IsInterstitialReady() => true;
 
     public virtual void ShowInterstitial(InterstitialLocation location)
     {
         onCallShowInterstitial?.Invoke();
-        CallAction_Void(31, ((int)location).ToString(CultureInfo.InvariantCulture));
+        CallAction_Void(PlatformActions.ShowInterstitial, ((int)location).ToString(CultureInfo.InvariantCulture));
     }
 
     public virtual void QuitApplication() => Application.Quit();
 
-    /// <summary>Action 23 with a prompt, else 22: "title,msg,rateUrl," and "1" or "0".</summary>
+    /// <summary>The rating prompt, or without a prompt the rating page: "title,msg,rateUrl," and "1" or "0".</summary>
     public virtual void CallRating(bool prompt, string title, string msg, string rateUrl, bool bnewVersionRateAgain)
     {
         var param = string.Join(",", title, msg, rateUrl) + "," + (bnewVersionRateAgain ? "1" : "0");
-        CallAction_Void(prompt ? 23 : 22, param);
+        CallAction_Void(prompt ? PlatformActions.RatingPrompt : PlatformActions.RatingPage, param);
     }
 
     public virtual void PromptForRating(string title, string msg, string rateUrl, bool bnewVersionRateAgain) =>
@@ -183,11 +183,11 @@ public abstract partial class ZVNative
 
     public virtual void SetRewardItemUnlocked(string key, bool value) => s_rewardItemUnlockedMap[key] = value;
 
-    public virtual void ShowAwardDialog(string appId, string url) => CallAction_Void(29, appId + "|" + url);
+    public virtual void ShowAwardDialog(string appId, string url) => CallAction_Void(PlatformActions.AwardPage, appId + "|" + url);
 
-    public virtual bool IsNetworkAvailable() => Reachability != InternetReachability.NotReachable;
+    public virtual bool IsNetworkAvailable() => Reachability != NetworkReachability.NotReachable;
 
-    public virtual bool IsWifiNetworkAvailable() => Reachability == InternetReachability.ViaLocalAreaNetwork;
+    public virtual bool IsWifiNetworkAvailable() => Reachability == NetworkReachability.ReachableViaLocalAreaNetwork;
 
     public bool IsMoreGameEnable() => IsMoreGameEnabledDelegate?.Invoke() ?? false;
 
@@ -197,20 +197,20 @@ public abstract partial class ZVNative
         else OnMoreGameHide?.Invoke();
     }
 
-    public string GetAppBundleID() => CallAction_Retstr(73, "");
+    public string GetAppBundleID() => CallAction_Retstr(PlatformActions.AppBundleId, "");
 
     public void InitPromote() { }
 
-    public void ShowMoreGameDialog(string appId, string defaultUrl) => CallAction_Void(25, appId + "," + defaultUrl);
+    public void ShowMoreGameDialog(string appId, string defaultUrl) => CallAction_Void(PlatformActions.MoreGamesDialog, appId + "," + defaultUrl);
 
-    public void ReportMoreGameShow(string param) => CallAction_Void(145, param);
+    public void ReportMoreGameShow(string param) => CallAction_Void(PlatformActions.MoreGamesShown, param);
 
-    public void ReportMoreGameClick(string param) => CallAction_Void(146, param);
+    public void ReportMoreGameClick(string param) => CallAction_Void(PlatformActions.MoreGamesClicked, param);
 
     // ---- the machine ----
 
-    /// <summary>The machine's network state as the platform side sees it.</summary>
-    protected static InternetReachability Reachability => DesktopPlatform.Current.Reachability;
+    /// <summary>The engine's network state, which the platform side feeds.</summary>
+    protected static NetworkReachability Reachability => Network.Reachability;
 
     /// <summary>The master mute flag of the sound player.</summary>
     protected static bool IsMasterMuted => KPSound2D.Mute;

@@ -11,12 +11,12 @@ public class ZVNative_Android : ZVNative
 
     public override void SetZorvaNativeAndroidVersion(int version)
     {
-        if (CallAction_Retstr(136, version.ToString(CultureInfo.InvariantCulture)) == "Y")
+        if (CallAction_Retstr(PlatformActions.InterfaceVersion, version.ToString(CultureInfo.InvariantCulture)) == "Y")
             StoredSettings.SetInt(NewNativeVersionKey, 1);
     }
 
-    /// <summary>Action 1 with the address, followed by "|||1" when the page opens inside the app.</summary>
-    public override void OpenURL(string url, bool openInApp = false) => CallAction_Void(1, openInApp ? url + "|||1" : url);
+    /// <summary>The address, followed by "|||1" when the page opens inside the app.</summary>
+    public override void OpenURL(string url, bool openInApp = false) => CallAction_Void(PlatformActions.OpenUrl, openInApp ? url + "|||1" : url);
 
     public override void CallAction_Void(int action, string param) =>
         ZVLibraryAndroidEngine.android_callaction_void(action, param ?? "");
@@ -30,12 +30,12 @@ public class ZVNative_Android : ZVNative
     public override string CallAction_Retstr(int action, string param) =>
         ZVLibraryAndroidEngine.android_callaction_retstring(action, param ?? "") ?? "";
 
-    /// <summary>Action 7 with tag -1 and no callback, so the reply slot becomes empty.</summary>
-    public override void ShowMessageBox(string text) => CallAction_Void_Callback(7, -1, text, null);
+    /// <summary>Sent with tag -1 and no callback, so the reply slot becomes empty.</summary>
+    public override void ShowMessageBox(string text) => CallAction_Void_Callback(PlatformActions.MessageBox, -1, text, null);
 
-    /// <summary>Action 3: "title|message"; the reply carries the tag and "Y" for yes.</summary>
+    /// <summary>"title|message"; the reply carries the tag and "Y" for yes.</summary>
     public override void ShowMessageBoxYesNo(string text, int tag, ActionCallbackDelegate? callback) =>
-        CallAction_Void_Callback(3, tag, text, callback);
+        CallAction_Void_Callback(PlatformActions.YesNoDialog, tag, text, callback);
 
     public override void ShowBanner(string adsId, char size, int x, int y)
     {
@@ -46,28 +46,28 @@ public class ZVNative_Android : ZVNative
             QuitApplication();
             return;
         }
-        CallAction_Void(12, string.Format(CultureInfo.InvariantCulture, "{0},{1},{2},{3},{4},{5},{6},{7}", size, x, y, 0, 0, adsId, 0, 0));
+        CallAction_Void(PlatformActions.ShowBanner, string.Format(CultureInfo.InvariantCulture, "{0},{1},{2},{3},{4},{5},{6},{7}", size, x, y, 0, 0, adsId, 0, 0));
     }
 
     public override bool IsInterstitialReady() => false;
 
-    public override string GetChannelName() => CallAction_Retstr(126, "");
+    public override string GetChannelName() => CallAction_Retstr(PlatformActions.ChannelName, "");
 
-    public override string GetLodestarBIStyleDeviceType() => CallAction_Retstr(107, "");
+    public override string GetLodestarBIStyleDeviceType() => CallAction_Retstr(PlatformActions.DeviceType, "");
 
-    public override string GetDeviceOSFullname() => CallAction_Retstr(106, "");
+    public override string GetDeviceOSFullname() => CallAction_Retstr(PlatformActions.DeviceOsFullName, "");
 
     public override string GetDeviceUID()
     {
-        var id = CallAction_Retstr(105, "");
-        return id.Length > 0 ? id : CallAction_Retstr(112, "");
+        var id = CallAction_Retstr(PlatformActions.DeviceUid, "");
+        return id.Length > 0 ? id : CallAction_Retstr(PlatformActions.SecondDeviceUid, "");
     }
 
-    /// <summary>True when action 52 answers "1"; the flag changes nothing.</summary>
-    public override bool IsRewardedVideoReady(bool flag, string key) => CallAction_Retstr(52, key ?? "") == "1";
+    /// <summary>True when the platform answers "1"; the flag changes nothing.</summary>
+    public override bool IsRewardedVideoReady(bool flag, string key) => CallAction_Retstr(PlatformActions.IsRewardedVideoReady, key ?? "") == "1";
 
     /// <summary>
-    /// Sends action 51 for the key. Outside the "AUDIT" channel, and only while a not-ready handler is installed,
+    /// Asks for a rewarded video for the key. Outside the "AUDIT" channel, and only while a not-ready handler is installed,
     /// the video is first checked: offline gives the handler 1, no video ready gives it 2, and nothing is sent.
     /// </summary>
     public override void ShowRewardedVideo(string key, bool resetItemLocked)
@@ -77,7 +77,7 @@ public class ZVNative_Android : ZVNative
         var notReady = OnRewardedVideoNotReady;
         if (CachedChannelName != "AUDIT" && notReady != null)
         {
-            if (Reachability == InternetReachability.NotReachable)
+            if (Reachability == NetworkReachability.NotReachable)
             {
                 notReady(1);
                 return;
@@ -90,6 +90,6 @@ public class ZVNative_Android : ZVNative
         }
         s_lastRewardedVideoKey = key;
         if (resetItemLocked) s_rewardItemUnlockedMap[key] = false;
-        CallAction_Void(51, key);
+        CallAction_Void(PlatformActions.ShowRewardedVideo, key);
     }
 }

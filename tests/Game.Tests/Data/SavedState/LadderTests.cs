@@ -161,4 +161,16 @@ public class GuideAndPageTests : IDisposable
         page.SetPageReady(PageNumber.P000, true);
         Assert.True(page.GetPageReady(PageNumber.P000));
     }
+
+    [Fact]
+    public void An_event_without_listeners_builds_no_value_list()
+    {
+        var page = DataPage.instance;
+        page.EnterPage(PageNumber.P001); // warm up
+        page.WillGotoPage(PageNumber.P001);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        page.EnterPage(PageNumber.P002);
+        page.WillGotoPage(PageNumber.P000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -1,0 +1,116 @@
+using System.Text.Json;
+using Tintaloo.Engine;
+
+namespace Tintaloo.Platform.Services;
+
+/// <summary>
+/// Where the game's clients reach the remote services. The analytics bases are those its settings name: the
+/// client appends the app id to <paramref name="AnalyticsTrackUrl"/> and the install query to
+/// <paramref name="AnalyticsInstallUrl"/>. The others are origins without a slash at the end, to which the
+/// clients append their paths ("/promote_app/more/icon_info/v1", "/v2/promo", "/exchange/client/validate").
+/// </summary>
+public sealed record RemoteServiceAddresses(
+    string AnalyticsTrackUrl,
+    string AnalyticsInstallUrl,
+    string PromotionUrl,
+    string ReportUrl,
+    string RedeemUrl);
+
+/// <summary>
+/// The host's table of remote-service addresses. It starts from the platform settings file; the desktop game then
+/// runs the stand-in in process unless the settings switch it off (<see cref="StartConfigured"/>), and a test points
+/// it at a stand-in of its own (<see cref="UseStandIn"/>).
+/// </summary>
+public sealed class RemoteServices : IHostService
+{
+    /// <summary>The analytics settings asset; the stand-in accepts the app it names, checked with its key.</summary>
+    public const string AnalyticsSettingsAsset = "BrightquillSetting";
+
+    private GameHost _host = null!;
+    private RemoteServicesStandIn? _owned;
+
+    public RemoteServiceSettings Settings { get; private set; } = new();
+
+    public RemoteServiceAddresses Addresses { get; private set; } = new RemoteServiceSettings().Addresses;
+
+    /// <summary>The stand-in the addresses point at, when one runs.</summary>
+    public RemoteServicesStandIn? StandIn { get; private set; }
+
+    public void Attach(GameHost host)
+    {
+        _host = host;
+        Settings = PlatformSettings.Load(host.WritableFolder).RemoteServices;
+        Addresses = Settings.Addresses;
+    }
+
+    /// <summary>Points every client at <paramref name="standIn"/>; when owned, the host stops it at its end.</summary>
+    public void UseStandIn(RemoteServicesStandIn standIn, bool owned)
+    {
+        if (_owned != null && !ReferenceEquals(_owned, standIn)) _owned.Dispose();
+        _owned = owned ? standIn : null;
+        StandIn = standIn;
+        Addresses = standIn.Addresses;
+    }
+
+    /// <summary>
+    /// The desktop start: runs the stand-in when the settings ask for it (the default), accepting the analytics app
+    /// of the packaged analytics settings; otherwise the clients keep the settings' own addresses.
+    /// </summary>
+    public void StartConfigured()
+    {
+        if (!Settings.RunStandIn || StandIn != null) return;
+        try
+        {
+            var standIn = RemoteServicesStandIn.StartFor(_host, PackagedAnalyticsApp());
+            Log.Info($"Remote services stand-in on 127.0.0.1: analytics {standIn.Analytics.Port}, promotion {standIn.Promotion.Port}, " +
+                     $"reports {standIn.Reports.Port}, redeem {standIn.Redeem.Port}");
+        }
+        catch (Exception e) when (e is System.Net.HttpListenerException or IOException or InvalidOperationException)
+        {
+            Log.Error($"Remote services stand-in could not start ({e.Message}); the clients use the addresses of the settings.");
+        }
+    }
+
+    private Dictionary<string, string> PackagedAnalyticsApp()
+    {
+        var apps = new Dictionary<string, string>(StringComparer.Ordinal);
+        var text = _host.Service<ResourceStore>().LoadText(AnalyticsSettingsAsset);
+        if (text == null) return apps;
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.TryGetProperty("appID", out var id) && id.ValueKind == JsonValueKind.String &&
+                doc.RootElement.TryGetProperty("appKey", out var key) && key.ValueKind == JsonValueKind.String &&
+                id.GetString()!.Length > 0)
+                apps[id.GetString()!] = key.GetString()!;
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"Remote services stand-in: '{AnalyticsSettingsAsset}' is not readable JSON ({e.Message}); no analytics app is accepted.");
+        }
+        return apps;
+    }
+
+    public void Dispose()
+    {
+        _owned?.Dispose();
+        _owned = null;
+        StandIn = null;
+    }
+}
+
+/// <summary>The "remoteServices" section of the platform settings file.</summary>
+public sealed class RemoteServiceSettings
+{
+    /// <summary>True: the desktop game runs the stand-in in process and every client talks to it.</summary>
+    public bool RunStandIn { get; set; } = true;
+
+    public string AnalyticsTrackUrl { get; set; } = "https://track.brightquill.example/v1/track/";
+    public string AnalyticsInstallUrl { get; set; } = "https://track.brightquill.example/installs.do/brightquill/";
+    public string PromotionUrl { get; set; } = "https://promote.tintaloo.example";
+    public string ReportUrl { get; set; } = "http://report.tintaloo.example";
+    public string RedeemUrl { get; set; } = "https://redeem.tintaloo.example";
+
+    public RemoteServiceAddresses Addresses => new(
+        AnalyticsTrackUrl ?? "", AnalyticsInstallUrl ?? "", PromotionUrl ?? "", ReportUrl ?? "", RedeemUrl ?? "");
+}
