@@ -15,6 +15,7 @@ public class DownloadTests : IDisposable
     private int _requests;
     private Func<HttpListenerContext, Task>? _handler;
     private readonly LoopbackServer _server;
+    private readonly Func<bool> _reachable = AssetBundleDownloadHelper.IsNetworkReachable;
 
     public DownloadTests()
     {
@@ -25,7 +26,7 @@ public class DownloadTests : IDisposable
     public void Dispose()
     {
         HttpWebRequestDownloader.Timeout = TimeSpan.FromSeconds(30);
-        AssetBundleDownloadHelper.IsNetworkReachable = () => true;
+        AssetBundleDownloadHelper.IsNetworkReachable = _reachable;
         _server.Dispose();
         _f.Dispose();
     }
