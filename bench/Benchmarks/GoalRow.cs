@@ -8,7 +8,10 @@ public static class GoalRow
 {
     /// <summary>A time beside its reference; the goal is met when <paramref name="met"/> says so.</summary>
     public static void Print(string what, string measured, string reference, double ratio, string goal, bool met) =>
-        Console.WriteLine($"  {what,-58} {measured,-26} reference {reference,-30} ratio {ratio,6:F2}  goal {goal,-24} {(met ? "met" : "NOT MET")}");
+        Console.WriteLine(Format(what, measured, reference, ratio, goal, met));
+
+    public static string Format(string what, string measured, string reference, double ratio, string goal, bool met) =>
+        $"  {what,-66} {measured,-24} reference {reference,-30} ratio {ratio,6:F2}  goal {goal,-18} {(met ? "met" : "NOT MET")}";
 
     public static string Us(double ms) => $"{ms * 1000:F1} us";
 

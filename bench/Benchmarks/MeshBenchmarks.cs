@@ -82,9 +82,7 @@ public static class MeshBenchmarks
             return new Ray(origin, target - origin);
         }).ToArray();
         mesh.SetVertices(rest);
-        var buildWatch = Stopwatch.StartNew();
         Physics.Raycast(rays[0], out _);
-        buildWatch.Stop();
         var r = 0;
         var hits = 0;
         var still = BestMs(() => { if (Physics.Raycast(rays[r++ & 255], out _)) hits++; }, 256);
@@ -112,7 +110,7 @@ public static class MeshBenchmarks
         Console.WriteLine($"  copy baseline (positions)   {copy * 1000,8:F1} us");
         Console.WriteLine($"  vertex upload (headless)    {upload * 1000,8:F1} us  ({upload / copy:F1}x copy)");
         Console.WriteLine($"  normals recompute           {normals * 1000,8:F1} us  ({normals / copy:F1}x copy, {normalBytes:F0} B allocated)");
-        Console.WriteLine($"  ray cast, still mesh        {still * 1000,8:F1} us  (first cast {buildWatch.Elapsed.TotalMilliseconds:F1} ms builds the tree; {hits} hits)");
+        Console.WriteLine($"  ray cast, still mesh        {still * 1000,8:F1} us  ({hits} hits)");
         Console.WriteLine($"  squeeze frame: deform, pick {squeezeMean * 1000,8:F1} us  (worst frame {squeezeWorst * 1000:F1} us, {squeezeBytes:F0} B allocated)");
         Console.WriteLine($"  every vertex moved 5%, pick {wholeMove * 1000,8:F1} us  (the whole tree refitted)");
         if (!goals) return;

@@ -9,6 +9,10 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains("--mesh")) { MeshBenchmarks.Run(50_000, goals: true); return 0; }
+        // Children of the window figures.
+        if (args.Contains("--bare-window")) { WindowBenchmarks.BareWindowChild(); return 0; }
+        if (args.Contains("--window-device")) { DeviceFigures.Run(); return 0; }
+        if (args.Contains("--window")) { WindowBenchmarks.Run(); return 0; }
         ObjectModelFrame(10_000);
         UiBenchmarks.Run();
         AudioMixFrame(16);
@@ -17,6 +21,7 @@ public static class Program
         FrameworkBenchmarks.Run();
         MeshBenchmarks.Run(10_000, goals: false);
         MeshBenchmarks.Run(50_000, goals: true);
+        WindowBenchmarks.Run();
         return 0;
     }
 

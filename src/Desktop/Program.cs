@@ -7,7 +7,7 @@ public static class Program
 {
     /// <summary>
     /// Starts the game in a window. "--smoke-test PATH" (used by the window tests) plays the first seconds, saves a
-    /// screenshot to PATH and exits.
+    /// screenshot to PATH and exits; "--frame-figures FRAMES" (used by the benchmarks) prints launch and idle-frame figures.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -17,6 +17,7 @@ public static class Program
         using var host = new RaylibHost(DesktopBoot.Options());
         _ = Tintaloo.Platform.DesktopPlatform.Current; // the platform side relays minimise and restore from the start
         DesktopBoot.Start(host);
+        if (arguments.TryGetValue("--frame-figures", out var idleFrames)) return FrameFigures.Run(host, int.Parse(idleFrames, System.Globalization.CultureInfo.InvariantCulture));
         if (!arguments.TryGetValue("--smoke-test", out var smokeShot))
         {
             host.Run();

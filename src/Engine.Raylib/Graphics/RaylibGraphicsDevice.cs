@@ -170,6 +170,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return data;
     }
 
+    /// <summary>Makes or refreshes the GPU copy of a mesh now (it is otherwise done when it is drawn).</summary>
+    public void Upload(Mesh mesh) => Mesh(mesh);
+
     /// <summary>GL chunks a mesh was split into (for checks; 16-bit indices allow 65,535 vertices per chunk).</summary>
     public int ChunkCount(Mesh mesh) => Mesh(mesh)?.ChunkCount ?? 0;
 

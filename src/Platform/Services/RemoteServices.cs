@@ -31,7 +31,7 @@ public sealed class RemoteServices : IHostService
 
     public RemoteServiceSettings Settings { get; private set; } = new();
 
-    public RemoteServiceAddresses Addresses { get; private set; } = new RemoteServiceSettings().Addresses;
+    public RemoteServiceAddresses Addresses { get; private set; } = new RemoteServiceSettings().ToAddresses();
 
     /// <summary>The stand-in the addresses point at, when one runs.</summary>
     public RemoteServicesStandIn? StandIn { get; private set; }
@@ -40,7 +40,7 @@ public sealed class RemoteServices : IHostService
     {
         _host = host;
         Settings = PlatformSettings.Load(host.WritableFolder).RemoteServices;
-        Addresses = Settings.Addresses;
+        Addresses = Settings.ToAddresses();
     }
 
     /// <summary>Points every client at <paramref name="standIn"/>; when owned, the host stops it at its end.</summary>
@@ -111,6 +111,6 @@ public sealed class RemoteServiceSettings
     public string ReportUrl { get; set; } = "http://report.tintaloo.example";
     public string RedeemUrl { get; set; } = "https://redeem.tintaloo.example";
 
-    public RemoteServiceAddresses Addresses => new(
+    public RemoteServiceAddresses ToAddresses() => new(
         AnalyticsTrackUrl ?? "", AnalyticsInstallUrl ?? "", PromotionUrl ?? "", ReportUrl ?? "", RedeemUrl ?? "");
 }

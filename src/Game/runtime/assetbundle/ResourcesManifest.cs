@@ -62,15 +62,22 @@ public sealed class ResourcesManifest
     /// <summary>Parses the JSON text form; null (logged) when the text is not a manifest.</summary>
     public static ResourcesManifest? FromJson(string json, string nameForErrors)
     {
+        ResourcesManifest read;
         try
         {
-            return JsonSerializer.Deserialize<ResourcesManifest>(json, Json) ?? throw new JsonException("empty document");
+            read = JsonSerializer.Deserialize<ResourcesManifest>(json, Json) ?? throw new JsonException("empty document");
         }
         catch (JsonException e)
         {
             Log.Error($"Bundle manifest '{nameForErrors}' is not readable: {e.Message}");
             return null;
         }
+        if (ManifestNulls.Find(read) is { } where)
+        {
+            Log.Error($"Bundle manifest '{nameForErrors}' is not usable: {where} is null");
+            return null;
+        }
+        return read;
     }
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);

@@ -26,14 +26,18 @@ public class RemoteServicesHostTests
             var services = host.Service<RemoteServices>();
             services.StartConfigured();
             Assert.NotNull(services.StandIn);
+            var written = JsonNode.Parse(File.ReadAllText(Path.Combine(host.WritableFolder, PlatformSettings.FileName)))!["remoteServices"]!.AsObject();
+            Assert.True(written["runStandIn"]!.GetValue<bool>());
+            Assert.Equal(6, written.Count); // the switch and the five addresses a tester can change
             addresses = services.Addresses;
             redeemPort = services.StandIn!.Redeem.Port;
             Assert.All(new[] { addresses.AnalyticsTrackUrl, addresses.AnalyticsInstallUrl, addresses.PromotionUrl, addresses.ReportUrl, addresses.RedeemUrl },
                 a => Assert.StartsWith("http://127.0.0.1:", a));
             Assert.EndsWith("/v1/track/", addresses.AnalyticsTrackUrl);
             Assert.EndsWith("/installs.do/brightquill/", addresses.AnalyticsInstallUrl);
-            Assert.Equal(5, new[] { addresses.AnalyticsTrackUrl, addresses.PromotionUrl, addresses.ReportUrl, addresses.RedeemUrl }
-                .Select(a => new Uri(a).Port).Distinct().Count() + 1);
+            // Four services, four hosts: one port each.
+            Assert.Equal(4, new[] { addresses.AnalyticsTrackUrl, addresses.PromotionUrl, addresses.ReportUrl, addresses.RedeemUrl }
+                .Select(a => new Uri(a).Port).Distinct().Count());
         }
         using var http = new HttpClient();
         Assert.Throws<HttpRequestException>(() => http.GetAsync($"http://127.0.0.1:{redeemPort}/").GetAwaiter().GetResult());

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Tintaloo.Benchmarks;
+
+/// <summary>
+/// Figures that need the real window (under its own Xvfb when the machine has no display): the game's launch to its
+/// first drawn frame against a bare window of the same library, the managed bytes an idle frame of the sample stage
+/// allocates, and the real device's vertex upload and idle frame (run in a child process, see <see cref="DeviceFigures"/>).
+/// </summary>
+public static class WindowBenchmarks
+{
+    private const string Marker = "frame-figures";
+
+    public static void Run(int launches = 5)
+    {
+        using var display = VirtualDisplay.StartIfNeeded();
+        if (display == null)
+        {
+            Console.WriteLine("window: no display and no Xvfb; the window figures were not measured");
+            return;
+        }
+        var game = typeof(Tintaloo.Desktop.Program).Assembly.Location;
+        var self = typeof(Program).Assembly.Location;
+        var dataHome = Path.Combine(Path.GetTempPath(), "tintaloo-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // One launch first so the writable folder is set up as on a player's second start, and the disk is warm.
+            Launch(display.Name, dataHome, game, "--frame-figures", "30");
+            Launch(display.Name, dataHome, self, "--bare-window");
+            var bare = new List<double>();
+            var ours = new List<double>();
+            Figures? last = null;
+            for (var i = 0; i < launches; i++)
+            {
+                bare.Add(Launch(display.Name, dataHome, self, "--bare-window").FirstFrameMs);
+                last = Launch(display.Name, dataHome, game, "--frame-figures", "300");
+                ours.Add(last.FirstFrameMs);
+            }
+            var bareMs = Median(bare);
+            var oursMs = Median(ours);
+            Console.WriteLine($"window: the game's launch against a bare window, median of {launches} launches each:");
+            GoalRow.Print("process start to the first drawn frame", GoalRow.Ms(oursMs), "bare window " + GoalRow.Ms(bareMs),
+                oursMs / bareMs, "<= 1.5x", oursMs / bareMs <= 1.5);
+            if (last!.StageFrame is { } stage)
+                GoalRow.Print("frame the sample stage first drew in", $"frame {stage}", "frame 1", stage, "the first frame", stage == 1);
+            if (last.IdleMainBytes is { } main && last.IdleAllBytes is { } all)
+            {
+                GoalRow.Print("managed bytes of an idle sample-stage frame (main thread)", GoalRow.Bytes(main), "0 B", main, "0 B", main == 0);
+                Console.WriteLine($"    (whole process, audio and other threads included: {all:F1} B per frame)");
+            }
+            else Console.WriteLine("    the sample stage never drew: is the packaged content built?");
+        }
+        finally
+        {
+            try { Directory.Delete(dataHome, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+
+        var device = Launch(display.Name, null, self, "--window-device");
+        foreach (var line in device.Lines) Console.WriteLine(line);
+    }
+
+    private sealed record Figures(double FirstFrameMs, int? StageFrame, double? IdleMainBytes, double? IdleAllBytes, List<string> Lines);
+
+    /// <summary>Runs a child in the window, timing from its start to its "first frame drawn" line.</summary>
+    private static Figures Launch(string? display, string? dataHome, string assembly, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(assembly);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        if (dataHome != null) psi.Environment["XDG_DATA_HOME"] = dataHome;
+        var firstFrame = double.NaN;
+        int? stage = null;
+        double? main = null, all = null;
+        var lines = new List<string>();
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            if (!line.StartsWith(Marker, StringComparison.Ordinal)) continue;
+            var parts = line.Split(' ');
+            switch (parts[1])
+            {
+                case "first-frame-drawn": firstFrame = clock.Elapsed.TotalMilliseconds; break;
+                case "stage-frame": stage = int.Parse(parts[2], CultureInfo.InvariantCulture); break;
+                case "idle-bytes-per-frame":
+                    main = double.Parse(parts[2], CultureInfo.InvariantCulture);
+                    all = double.Parse(parts[3], CultureInfo.InvariantCulture);
+                    break;
+                case "line": lines.Add(line[(Marker.Length + " line ".Length)..]); break;
+            }
+        }
+        if (!p.WaitForExit(60_000)) p.Kill(entireProcessTree: true);
+        return new Figures(firstFrame, stage, main, all, lines);
+    }
+
+    /// <summary>The bare window's side of the launch comparison (run as a child).</summary>
+    public static void BareWindowChild() =>
+        Tintaloo.Engine.Raylib.BareWindow.DrawOneFrame(() => Console.WriteLine($"{Marker} first-frame-drawn"));
+
+    /// <summary>Prints a line for the parent to pass on.</summary>
+    internal static void Report(string text) => Console.WriteLine($"{Marker} line {text}");
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+}
+
+/// <summary>An Xvfb server for the benchmark's lifetime when the machine has no display.</summary>
+internal sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? _server;
+    public string? Name { get; }
+
+    private VirtualDisplay(Process? server, string? name) { _server = server; Name = name; }
+
+    public static VirtualDisplay? StartIfNeeded()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return new VirtualDisplay(null, null);
+        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (xvfb == null) return null;
+        for (var n = 300 + Random.Shared.Next(100); n < 1000; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            var psi = new ProcessStartInfo(xvfb) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var server = Process.Start(psi)!;
+            for (var i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
+            if (!server.HasExited) return new VirtualDisplay(server, $":{n}");
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_server == null) return;
+        try { _server.Kill(); _server.WaitForExit(5000); } catch (InvalidOperationException) { }
+        _server.Dispose();
+    }
+}

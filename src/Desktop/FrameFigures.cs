@@ -1,0 +1,52 @@
+using Tintaloo.Engine;
+using Tintaloo.Engine.Raylib;
+
+namespace Tintaloo.Desktop;
+
+/// <summary>
+/// "--frame-figures FRAMES" (for the benchmarks): plays the game as usual and prints lines starting "frame-figures":
+/// one the moment the first frame has been drawn, the frame the stage first drew in, and, once it has been up for two
+/// seconds, the managed bytes an idle frame allocates over FRAMES frames (the main thread's and the whole process's).
+/// </summary>
+internal static class FrameFigures
+{
+    public const string Prefix = "frame-figures";
+    private const int WarmUpFrames = 120;
+    private const int GiveUpFrames = 1200;
+
+    public static int Run(RaylibHost host, int idleFrames)
+    {
+        var graphics = host.Service<GraphicsService>();
+        var frame = 0;
+        var stageFrame = -1;
+        long mainBefore = 0, allBefore = 0;
+        host.Run(afterFrame: () =>
+        {
+            frame++;
+            if (frame == 1) Console.WriteLine($"{Prefix} first-frame-drawn");
+            if (stageFrame < 0 && graphics.DrawCallsLastFrame > 0)
+            {
+                stageFrame = frame;
+                Console.WriteLine($"{Prefix} stage-frame {stageFrame}");
+            }
+            if (stageFrame > 0 && frame == stageFrame + WarmUpFrames)
+            {
+                mainBefore = GC.GetAllocatedBytesForCurrentThread();
+                allBefore = GC.GetTotalAllocatedBytes(precise: true);
+            }
+            if (stageFrame > 0 && frame == stageFrame + WarmUpFrames + idleFrames)
+            {
+                var main = GC.GetAllocatedBytesForCurrentThread() - mainBefore;
+                var all = GC.GetTotalAllocatedBytes(precise: true) - allBefore;
+                Console.WriteLine($"{Prefix} idle-bytes-per-frame {main / (double)idleFrames:F1} {all / (double)idleFrames:F1}");
+                Application.Quit();
+            }
+            if (frame >= GiveUpFrames && stageFrame < 0)
+            {
+                Console.WriteLine($"{Prefix} no-stage");
+                Application.Quit();
+            }
+        });
+        return 0;
+    }
+}
