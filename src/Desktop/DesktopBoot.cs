@@ -1,7 +1,9 @@
 using Tintaloo.Engine;
+using Tintaloo.Platform;
 using Tintaloo.Platform.Services;
 using Tintaloo.Runtime.Base;
 using Tintaloo.Runtime.Bridge;
+using Tintaloo.Runtime.I18n;
 using Tintaloo.Runtime.Sound;
 using ZVLibraryEngineAssetBundle;
 
@@ -26,8 +28,20 @@ public static class DesktopBoot
         Version = typeof(DesktopBoot).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
     };
 
+    /// <summary>The platform side's dialogs draw with the word table's fonts, which hold the Chinese glyphs.</summary>
+    public static void ConnectPlatform()
+    {
+        var platform = DesktopPlatform.Current;
+        platform.DialogFontPath = I18N.FontPath(isBold: false);
+        platform.DialogBoldFontPath = I18N.FontPath(isBold: true);
+    }
+
     public static GameLaunch Start(GameHost host)
     {
+        ConnectPlatform();
+        // Until the game's start-up runs, the sample stage is the first thing shown: its tables, voices and words
+        // must all speak the player's language.
+        I18N.SyncSettingLanguage();
         // The remote services run in process on 127.0.0.1 unless the platform settings point the clients elsewhere.
         host.Service<RemoteServices>().StartConfigured();
         new SceneObject(KPApplication.ObjectName).AddComponent<KPApplication>();

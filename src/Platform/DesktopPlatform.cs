@@ -40,6 +40,16 @@ public sealed class DesktopPlatform : IHostService
 
     public string DeviceId => _deviceId ??= DeviceIdentity.LoadOrCreate(_host.WritableFolder);
 
+    /// <summary>The platform side's own captions, in the player's language (asked at every use: the file may change).</summary>
+    public PlatformTexts Texts => PlatformTexts.For(Settings.ChannelLanguage, Application.SystemLanguage);
+
+    /// <summary>
+    /// Resource paths of the regular and bold fonts the overlays draw with: the game's own fonts, which hold the
+    /// Chinese glyphs. A font that cannot be loaded falls back to the engine's built-in one (with a warning).
+    /// </summary>
+    public string DialogFontPath { get; set; } = "Font/simhei";
+    public string DialogBoldFontPath { get; set; } = "Font/SourceHanSansSC-Bold";
+
     /// <summary>Every action the game sent, in order.</summary>
     public IReadOnlyList<PlatformCall> Calls => _calls;
 
@@ -125,7 +135,7 @@ public sealed class DesktopPlatform : IHostService
                 OpenAddress(ContactAddress(parameter));
                 break;
             case PlatformActions.QuitConfirmation:
-                if (!IsShowingOrWaiting(OverlayKind.QuitConfirmation)) Show(YesNoDialog.QuitConfirmation());
+                if (!IsShowingOrWaiting(OverlayKind.QuitConfirmation)) Show(YesNoDialog.QuitConfirmation(Texts));
                 break;
             case PlatformActions.RatingPage:
             case PlatformActions.RatingPrompt:
@@ -137,10 +147,10 @@ public sealed class DesktopPlatform : IHostService
                 break;
             case PlatformActions.ShowInterstitial:
                 if (Behaviour.InterstitialFails) SendCallback(0, "", PlatformActions.InterstitialFail);
-                else Show(new InterstitialOverlay(parameter, Behaviour.InterstitialSeconds));
+                else Show(new InterstitialOverlay(parameter, Behaviour.InterstitialSeconds, Texts.Advertisement));
                 break;
             case PlatformActions.ShowRewardedVideo:
-                if (Behaviour.RewardedVideoReady) Show(new RewardedVideoOverlay(parameter, Behaviour.RewardedVideoSeconds, Behaviour.VideoEnding));
+                if (Behaviour.RewardedVideoReady) Show(new RewardedVideoOverlay(parameter, Behaviour.RewardedVideoSeconds, Behaviour.VideoEnding, Texts.Video));
                 else Log.Warning($"Platform: no rewarded video is ready; the request for '{parameter}' shows nothing.");
                 break;
             case PlatformActions.ShowBanner:

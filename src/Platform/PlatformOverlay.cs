@@ -54,12 +54,12 @@ public abstract class PlatformOverlay
 /// <summary>A short stand-in video: start (54), reward when it has played to the end (53), close (55).</summary>
 public sealed class RewardedVideoOverlay : PlatformOverlay
 {
-    public RewardedVideoOverlay(string key, float seconds, VideoEnding ending)
+    public RewardedVideoOverlay(string key, float seconds, VideoEnding ending, string title = "Video")
     {
         Key = key;
         Duration = Math.Max(0.1f, seconds);
         Ending = ending;
-        Title = "Video";
+        Title = title;
     }
 
     public override OverlayKind Kind => OverlayKind.RewardedVideo;
@@ -93,11 +93,11 @@ public sealed class RewardedVideoOverlay : PlatformOverlay
 /// <summary>A short stand-in interstitial: start (119), close (120).</summary>
 public sealed class InterstitialOverlay : PlatformOverlay
 {
-    public InterstitialOverlay(string location, float seconds)
+    public InterstitialOverlay(string location, float seconds, string title = "Advertisement")
     {
         Location = location;
         Duration = Math.Max(0.1f, seconds);
-        Title = "Advertisement";
+        Title = title;
     }
 
     public override OverlayKind Kind => OverlayKind.Interstitial;
@@ -137,7 +137,7 @@ public sealed class YesNoDialog : PlatformOverlay
         return new YesNoDialog(OverlayKind.YesNo, tag, title, message);
     }
 
-    public static YesNoDialog QuitConfirmation() => new(OverlayKind.QuitConfirmation, 0, "Quit", "Do you want to quit the game?");
+    public static YesNoDialog QuitConfirmation(PlatformTexts texts) => new(OverlayKind.QuitConfirmation, 0, texts.QuitTitle, texts.QuitMessage);
 
     public override OverlayKind Kind => _kind;
     public int Tag { get; }

@@ -26,6 +26,8 @@ internal sealed class PlatformOverlayView : Component
     private SceneObject? _panel;
     private Text? _countdown;
     private DesktopPlatform? _platform;
+    private Font? _font;
+    private Font? _boldFont;
 
     /// <summary>The buttons of the overlay now showing, by name ("Yes", "No", "OK", "Close").</summary>
     public Dictionary<string, Button> Buttons { get; } = new(StringComparer.Ordinal);
@@ -67,26 +69,43 @@ internal sealed class PlatformOverlayView : Component
     {
         Clear();
         EnsureEventSystem();
+        LoadFonts();
         _showing = overlay;
+        var texts = _platform?.Texts ?? PlatformTexts.English;
         _panel = Child(SceneObject, "Overlay:" + overlay.Kind, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         switch (overlay)
         {
             case RewardedVideoOverlay or InterstitialOverlay:
                 Fill(_panel, overlay.Kind == OverlayKind.RewardedVideo ? VideoBackdrop : AdBackdrop);
-                Label(_panel, "Title", overlay.Title, 96, new Vector2(0, 300), new Vector2(900, 200));
+                Label(_panel, "Title", overlay.Title, 96, new Vector2(0, 300), new Vector2(900, 200)).FontStyle = FontStyle.Bold;
                 _countdown = Label(_panel, "Countdown", CountdownText(overlay), 220, Vector2.Zero, new Vector2(900, 400));
                 AddButton(_panel, "Close", "X", CloseColour, new Vector2(420, 840), new Vector2(160, 160), overlay.Close);
                 break;
             case YesNoDialog dialog:
                 var card = CardWithText(_panel, dialog);
-                AddButton(card, "Yes", "Yes", YesColour, new Vector2(-200, -200), new Vector2(340, 150), () => dialog.Choose(true));
-                AddButton(card, "No", "No", NoColour, new Vector2(200, -200), new Vector2(340, 150), () => dialog.Choose(false));
+                AddButton(card, "Yes", texts.Yes, YesColour, new Vector2(-200, -200), new Vector2(340, 150), () => dialog.Choose(true));
+                AddButton(card, "No", texts.No, NoColour, new Vector2(200, -200), new Vector2(340, 150), () => dialog.Choose(false));
                 break;
             default:
                 var box = CardWithText(_panel, overlay);
-                AddButton(box, "OK", "OK", YesColour, new Vector2(0, -200), new Vector2(340, 150), overlay.Close);
+                AddButton(box, "OK", texts.Ok, YesColour, new Vector2(0, -200), new Vector2(340, 150), overlay.Close);
                 break;
         }
+    }
+
+    /// <summary>The game's fonts, loaded on the first overlay (the resource store is ready by then).</summary>
+    private void LoadFonts()
+    {
+        if (_platform == null) return;
+        if (!_font.Exists()) _font = LoadFont(_platform.DialogFontPath);
+        if (!_boldFont.Exists()) _boldFont = LoadFont(_platform.DialogBoldFontPath);
+    }
+
+    private static Font? LoadFont(string path)
+    {
+        var font = Resources.Load<Font>(path);
+        if (font == null) Log.Warning($"Platform: the dialog font '{path}' is not among the resources; the built-in font is used.");
+        return font;
     }
 
     private void Clear()
@@ -110,7 +129,7 @@ internal sealed class PlatformOverlayView : Component
         Fill(panel, Dim);
         var card = Child(panel, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 640));
         Fill(card, Card);
-        Label(card, "Title", overlay.Title, 72, new Vector2(0, 200), new Vector2(820, 120));
+        Label(card, "Title", overlay.Title, 72, new Vector2(0, 200), new Vector2(820, 120)).FontStyle = FontStyle.Bold;
         Label(card, "Message", overlay.Message, 54, new Vector2(0, 30), new Vector2(820, 220));
         return card;
     }
@@ -125,10 +144,12 @@ internal sealed class PlatformOverlayView : Component
         Buttons[name] = button;
     }
 
-    private static Text Label(SceneObject parent, string name, string content, int size, Vector2 at, Vector2 box)
+    private Text Label(SceneObject parent, string name, string content, int size, Vector2 at, Vector2 box)
     {
         var o = Child(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, box);
         var text = o.AddComponent<Text>();
+        text.Font = _font;
+        text.BoldFont = _boldFont;
         text.Content = content;
         text.FontSize = size;
         text.Color = Ink;

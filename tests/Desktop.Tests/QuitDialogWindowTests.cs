@@ -11,13 +11,21 @@ public class QuitDialogWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    [Fact]
-    public async Task Escape_opens_the_quit_dialog_and_yes_quits_cleanly()
+    /// <summary>
+    /// In English with Escape held over a few frames, and in Chinese with a tap pressed and released at once (both
+    /// X events reach the window before it reads its keys): the dialog speaks the player's language.
+    /// </summary>
+    [Theory]
+    [InlineData("english", false, "tintaloo-last-quit-dialog.png")]
+    [InlineData("chinese", true, "tintaloo-last-quit-dialog-chinese.png")]
+    public async Task Escape_opens_the_quit_dialog_and_yes_quits_cleanly(string language, bool tap, string keptShot)
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-quit-").FullName;
         using var display = VirtualDisplay.StartIfNeeded();
         var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = dir };
         if (display.Name != null) env["DISPLAY"] = display.Name;
+        Directory.CreateDirectory(Path.Combine(dir, "Tintaloo"));
+        File.WriteAllText(Path.Combine(dir, "Tintaloo", "PlatformSettings.json"), $$"""{ "channelLanguage": "{{language}}" }""");
 
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(WindowRun.Samples);
@@ -31,16 +39,24 @@ public class QuitDialogWindowTests
             await lines.WaitFor("page ready");
             var window = XDo.Run(env, "search", "--sync", "--name", "^Tintaloo$").Split('\n')[0].Trim();
             XDo.Run(env, "windowfocus", "--sync", window);
-            XDo.Run(env, "keydown", "Escape");
-            Thread.Sleep(150);
-            XDo.Run(env, "keyup", "Escape");
+            if (tap)
+            {
+                XDo.Run(env, "key", "--delay", "0", "Escape");
+            }
+            else
+            {
+                XDo.Run(env, "keydown", "Escape");
+                Thread.Sleep(150);
+                XDo.Run(env, "keyup", "Escape");
+            }
 
             var shown = await lines.WaitFor("quit dialog shown");
             var yes = Regex.Match(shown, @"yes at (\d+),(\d+)");
             Assert.True(yes.Success, shown);
+            Assert.Contains(language == "chinese" ? "quit dialog reads 退出游戏 / 是 / 否" : "quit dialog reads Quit / Yes / No", lines.All);
 
             var shot = Path.Combine(dir, "quit-dialog.png");
-            File.Copy(shot, Path.Combine(Path.GetTempPath(), "tintaloo-last-quit-dialog.png"), overwrite: true);
+            File.Copy(shot, Path.Combine(Path.GetTempPath(), keptShot), overwrite: true);
             var (w, h, rgba) = PngPixels.Read(shot);
             var (x, y) = (int.Parse(yes.Groups[1].Value), int.Parse(yes.Groups[2].Value));
             Assert.True(x > 40 && x < w && y < h, $"yes button {x},{y} outside the {w}x{h} window");

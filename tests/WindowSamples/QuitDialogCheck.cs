@@ -18,6 +18,7 @@ internal static class QuitDialogCheck
     public static int Run(RaylibHost host, string folder)
     {
         new SceneObject("Receiver").AddComponent<KPApplication>();
+        Tintaloo.Desktop.DesktopBoot.ConnectPlatform();
         BackKeyPage.Build();
         var platform = DesktopPlatform.Current;
         var confirmed = false;
@@ -36,6 +37,8 @@ internal static class QuitDialogCheck
             if (++frames == 10) Console.WriteLine("page ready");
             if (dialog is { IsShowing: true } && ++shownFrames == 5)
             {
+                var texts = platform.Texts;
+                Console.WriteLine($"quit dialog reads {dialog.Title} / {texts.Yes} / {texts.No}");
                 host.SaveScreenshot(Path.Combine(folder, "quit-dialog.png"));
                 if (platform.TryGetButtonCentre("Yes", out var yes))
                 {

@@ -7,6 +7,7 @@ namespace Tintaloo.Engine.Raylib;
 public sealed class RaylibInputDevice : IInputDevice
 {
     private static readonly (KeyCode Key, int Raylib)[] s_keys = BuildKeys();
+    private static readonly Dictionary<int, KeyCode> s_byRaylib = s_keys.ToDictionary(k => k.Raylib, k => k.Key);
 
     public static void Install(GameHost host)
     {
@@ -25,6 +26,10 @@ public sealed class RaylibInputDevice : IInputDevice
         var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
         state.Scroll = new Vector2(wheel.X, wheel.Y);
         foreach (var (key, code) in s_keys) state.Keys[(int)key] = Raylib_cs.Raylib.IsKeyDown((KeyboardKey)code);
+        // The window queues every key press as it arrives, so a tap released before this poll is still seen.
+        Array.Clear(state.KeysPressed);
+        for (var code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
+            if (s_byRaylib.TryGetValue(code, out var pressed)) state.KeysPressed[(int)pressed] = true;
         state.Typed.Clear();
         for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
             state.Typed.Append(char.ConvertFromUtf32(c));

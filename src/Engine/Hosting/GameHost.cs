@@ -26,9 +26,8 @@ public abstract class GameHost : IDisposable
         if (Current != null && !Current._disposed)
             throw new InvalidOperationException("Another host is still running; dispose it first.");
         Options = options;
-        WritableFolder = options.WritableFolder ?? HostOptions.DefaultWritableFolder(options.ProductName);
+        WritableFolder = HostOptions.PrepareWritableFolder(options.WritableFolder ?? HostOptions.DefaultWritableFolder(options.ProductName), options.ProductName);
         PackagedFolder = options.PackagedFolder ?? HostOptions.DefaultPackagedFolder();
-        Directory.CreateDirectory(WritableFolder);
         Time.Reset();
         Application.Reset();
         RunState.DropHostless();

@@ -100,7 +100,7 @@ public sealed class GuiSystem : IHostService
             if (!now.MouseButtons[b] && before.MouseButtons[b]) _events.Add(new GuiEvent().Set(GuiEventType.MouseUp, mouse, button: b));
         if (now.Scroll != Vector2.Zero) _events.Add(new GuiEvent().Set(GuiEventType.ScrollWheel, mouse, new Vector2(now.Scroll.X, -now.Scroll.Y)));
         for (var k = 0; k < InputSnapshot.KeyCount; k++)
-            if (now.Keys[k] && !before.Keys[k]) _events.Add(new GuiEvent().Set(GuiEventType.KeyDown, mouse, key: (KeyCode)k));
+            if ((now.Keys[k] && !before.Keys[k]) || now.KeysPressed[k]) _events.Add(new GuiEvent().Set(GuiEventType.KeyDown, mouse, key: (KeyCode)k));
         foreach (var ch in now.Typed.ToString())
             if (!char.IsControl(ch)) _events.Add(new GuiEvent().Set(GuiEventType.KeyDown, mouse, ch: ch));
         _lastMouse = mouse;

@@ -18,6 +18,11 @@ public sealed class InputSnapshot
     public readonly bool[] MouseButtons = new bool[3];
     public Vector2 Scroll;
     public readonly bool[] Keys = new bool[KeyCount];
+    /// <summary>
+    /// Keys that went down since the last poll, whether or not they are still held: a tap pressed and released
+    /// between two frames shows here and nowhere else.
+    /// </summary>
+    public readonly bool[] KeysPressed = new bool[KeyCount];
     public readonly System.Text.StringBuilder Typed = new();
     /// <summary>Fingers the device itself reports (phones, touch screens); empty on a plain desktop.</summary>
     public readonly List<(int Id, Vector2 Position)> Touches = new();
@@ -35,6 +40,7 @@ public sealed class InputSnapshot
         other.MousePosition = MousePosition;
         Array.Copy(MouseButtons, other.MouseButtons, MouseButtons.Length);
         Array.Copy(Keys, other.Keys, Keys.Length);
+        Array.Copy(KeysPressed, other.KeysPressed, KeysPressed.Length);
         other.Scroll = Scroll;
         other.Typed.Clear().Append(Typed);
         other.Touches.Clear();
@@ -72,8 +78,20 @@ public sealed class HeadlessInputDevice : IInputDevice
 
     public void Release(int button = 0) => _state.MouseButtons[button] = false;
 
-    public void KeyDown(KeyCode key) => _state.Keys[(int)key] = true;
+    public void KeyDown(KeyCode key)
+    {
+        _state.Keys[(int)key] = true;
+        _state.KeysPressed[(int)key] = true;
+    }
+
     public void KeyUp(KeyCode key) => _state.Keys[(int)key] = false;
+
+    /// <summary>Presses and releases a key before the next frame reads the keys (a quick tap).</summary>
+    public void Tap(KeyCode key)
+    {
+        KeyDown(key);
+        KeyUp(key);
+    }
     public void Type(string text) => _state.Typed.Append(text);
     public void Scroll(float dy, float dx = 0) => _state.Scroll += new Vector2(dx, dy);
 
@@ -92,5 +110,6 @@ public sealed class HeadlessInputDevice : IInputDevice
         _state.CopyTo(state);
         _state.Scroll = default;
         _state.Typed.Clear();
+        Array.Clear(_state.KeysPressed);
     }
 }

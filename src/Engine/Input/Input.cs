@@ -11,8 +11,20 @@ public static class Input
     private static InputService? Service => GameHost.Current?.Service<InputService>();
 
     public static bool GetKey(KeyCode key) => Held(key, now: true);
-    public static bool GetKeyDown(KeyCode key) => Held(key, now: true) && !Held(key, now: false);
-    public static bool GetKeyUp(KeyCode key) => !Held(key, now: true) && Held(key, now: false);
+
+    /// <summary>The key went down since the last frame; a tap pressed and released in between counts too.</summary>
+    public static bool GetKeyDown(KeyCode key) => (Held(key, now: true) && !Held(key, now: false)) || PressedSinceLastFrame(key);
+
+    /// <summary>The key came up since the last frame, including a tap that went down and up in between.</summary>
+    public static bool GetKeyUp(KeyCode key) =>
+        !Held(key, now: true) && (Held(key, now: false) || PressedSinceLastFrame(key));
+
+    private static bool PressedSinceLastFrame(KeyCode key)
+    {
+        var s = Service;
+        var k = (int)key;
+        return s != null && (uint)k < InputSnapshot.KeyCount && s.Current.KeysPressed[k];
+    }
 
     private static bool Held(KeyCode key, bool now)
     {
@@ -59,7 +71,8 @@ public static class Input
             var s = Service;
             if (s == null) return false;
             for (var i = 0; i < 3; i++) if (s.Current.MouseButtons[i] && !s.Previous.MouseButtons[i]) return true;
-            for (var i = 0; i < InputSnapshot.KeyCount; i++) if (s.Current.Keys[i] && !s.Previous.Keys[i]) return true;
+            for (var i = 0; i < InputSnapshot.KeyCount; i++)
+                if ((s.Current.Keys[i] && !s.Previous.Keys[i]) || s.Current.KeysPressed[i]) return true;
             return false;
         }
     }

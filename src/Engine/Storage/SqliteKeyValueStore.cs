@@ -8,27 +8,47 @@ namespace Tintaloo.Engine;
 /// Stored settings in one SQLite file. Reads come from a copy in memory; changes are queued and written
 /// in one transaction by <see cref="Commit"/>, which the host calls at the end of every frame that changed something.
 /// Values are kept exactly: floats by their bit pattern, strings by their UTF-16 code units.
-/// A damaged file is moved aside (logged) and a fresh store starts, so a bad file never stops the game.
+/// Only a file SQLite reports as corrupt (or that fails its integrity check) is moved aside (logged) for a fresh
+/// store. A file that is locked by another program, or cannot be written (a full disk, no rights), is never
+/// replaced: changes stay in memory and are written when the file lets them, trying again with a growing pause so
+/// a locked file never holds the frame loop for long.
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore
 {
     public const string FileName = "StoredSettings.sqlite";
+
+    /// <summary>The files SQLite keeps beside the store.</summary>
+    public static readonly string[] CompanionSuffixes = { "-wal", "-shm", "-journal" };
+
+    /// <summary>The first pause after a failed write or open; each further failure doubles it, up to <see cref="MaxRetryDelay"/>.</summary>
+    public static TimeSpan FirstRetryDelay { get; set; } = TimeSpan.FromMilliseconds(250);
+    public static TimeSpan MaxRetryDelay { get; set; } = TimeSpan.FromSeconds(15);
+
+    // The shortest wait the SQLite driver allows on a lock (whole seconds; zero would wait for ever).
+    private const int BusyTimeoutSeconds = 1;
 
     private const string CreateTable =
         "CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, num INTEGER, text BLOB) WITHOUT ROWID";
 
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, StoredValue?> _pending = new(StringComparer.Ordinal); // null: delete
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private bool _clearPending;
     private bool _commitFailing;
+    private bool _waitingToOpen;
+    private TimeSpan _retryDelay;
+    private TimeSpan _nextAttempt;
     private SqliteConnection? _connection;
 
     private SqliteKeyValueStore(string path) => FilePath = path;
 
     public string FilePath { get; }
 
-    /// <summary>True when the file could not be opened at all and values live in memory only.</summary>
+    /// <summary>True while the file is not open and values live in memory only.</summary>
     public bool IsMemoryOnly => _connection == null;
+
+    /// <summary>True while the file could not be opened (locked, unwritable) and is tried again later.</summary>
+    public bool IsWaitingToOpen => _waitingToOpen;
 
     /// <summary>The store in <see cref="FileName"/> inside a folder.</summary>
     public static SqliteKeyValueStore OpenInFolder(string folder) => Open(Path.Combine(folder, FileName));
@@ -40,36 +60,87 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         return store;
     }
 
+    /// <summary>
+    /// True for the answers that mean the file's contents are broken. Everything else (busy, locked, full,
+    /// read-only, cannot open, I/O) is about the file's circumstances and never a reason to replace it.
+    /// </summary>
+    public static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
+
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
     private void OpenOrRecover()
     {
         try
         {
-            OpenAndRead();
+            TryOpen();
             return;
         }
-        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException || e is SqliteException s && IsDamage(s))
         {
             CloseConnection();
-            _values.Clear();
             var aside = MoveAside();
             Log.Error($"Stored settings file '{FilePath}' is damaged ({e.Message}); moved it to '{aside}' and started a fresh store.");
         }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            CloseConnection();
+            WaitToOpen(e);
+            return;
+        }
         try
         {
-            OpenAndRead();
+            TryOpen();
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             CloseConnection();
-            _values.Clear();
-            Log.Error($"Stored settings file '{FilePath}' cannot be created ({e.Message}); settings are kept in memory for this run.");
+            WaitToOpen(e);
         }
     }
 
-    private void OpenAndRead()
+    private void WaitToOpen(Exception e)
+    {
+        if (!_waitingToOpen)
+            Log.Error($"Stored settings file '{FilePath}' cannot be opened ({e.Message}); it is left as it is, settings are kept in memory and the file is tried again.");
+        _waitingToOpen = true;
+        ScheduleRetry();
+    }
+
+    private void ScheduleRetry()
+    {
+        _retryDelay = _retryDelay == TimeSpan.Zero ? FirstRetryDelay : TimeSpan.FromTicks(Math.Min(_retryDelay.Ticks * 2, MaxRetryDelay.Ticks));
+        _nextAttempt = _clock.Elapsed + _retryDelay;
+    }
+
+    private void ClearRetry()
+    {
+        _retryDelay = TimeSpan.Zero;
+        _nextAttempt = TimeSpan.Zero;
+    }
+
+    /// <summary>Opens the file and reads it; values changed in memory meanwhile win over what the file holds.</summary>
+    private void TryOpen()
+    {
+        var read = OpenAndRead();
+        if (!_clearPending)
+            foreach (var (key, value) in read)
+                if (!_pending.ContainsKey(key)) _values[key] = value;
+        if (_waitingToOpen) Log.Info($"Stored settings file '{FilePath}' is open again.");
+        _waitingToOpen = false;
+        ClearRetry();
+    }
+
+    private Dictionary<string, StoredValue> OpenAndRead()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-        var cs = new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = BusyTimeoutSeconds,
+        }.ToString();
         _connection = new SqliteConnection(cs);
         _connection.Open();
         Execute("PRAGMA journal_mode=WAL");
@@ -83,24 +154,34 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 throw new InvalidDataException($"integrity check says: {result}");
         }
         Execute(CreateTable);
+        var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         using var read = _connection.CreateCommand();
         read.CommandText = "SELECT key, kind, num, text FROM settings";
         using var r = read.ExecuteReader();
         while (r.Read())
         {
-            var key = r.GetString(0);
-            var kind = r.GetInt64(1);
+            // A file written by another program may break the table's rules: such rows are skipped, never thrown.
+            if (r.GetValue(0) is not string key)
+            {
+                Log.Error($"Stored settings file '{FilePath}' has a row without a text key; it is ignored.");
+                continue;
+            }
+            if (r.GetValue(1) is not long kind)
+            {
+                Log.Error($"Stored setting '{key}' has no kind; it is ignored.");
+                continue;
+            }
             switch (kind)
             {
                 case (long)StoredKind.Int:
-                    _values[key] = new StoredValue(StoredKind.Int, r.IsDBNull(2) ? 0 : r.GetInt64(2), 0, null);
+                    values[key] = new StoredValue(StoredKind.Int, Number(r), 0, null);
                     break;
                 case (long)StoredKind.Float:
-                    _values[key] = StoredValue.Of(BitConverter.Int32BitsToSingle(r.IsDBNull(2) ? 0 : (int)r.GetInt64(2)));
+                    values[key] = StoredValue.Of(BitConverter.Int32BitsToSingle(unchecked((int)Number(r))));
                     break;
                 case (long)StoredKind.String:
                     var text = r.IsDBNull(3) ? "" : DecodeText(r.GetValue(3));
-                    if (text != null) _values[key] = StoredValue.Of(text);
+                    if (text != null) values[key] = StoredValue.Of(text);
                     else Log.Error($"Stored setting '{key}' holds unreadable text; it is ignored.");
                     break;
                 default:
@@ -108,7 +189,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                     break;
             }
         }
+        return values;
     }
+
+    private static long Number(SqliteDataReader r) => r.GetValue(2) is long n ? n : 0;
 
     private void Execute(string sql)
     {
@@ -122,7 +206,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         var aside = $"{FilePath}.damaged-{stamp}";
-        foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+        foreach (var suffix in CompanionSuffixes.Prepend(""))
         {
             var from = FilePath + suffix;
             if (!File.Exists(from)) continue;
@@ -160,9 +244,33 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     public bool HasPendingChanges => _clearPending || _pending.Count > 0;
 
-    /// <summary>Writes every queued change in one transaction. A failure is logged and the changes stay queued.</summary>
+    /// <summary>Changes wait in memory, or the file is still to be opened.</summary>
+    public bool NeedsCommit => HasPendingChanges || _waitingToOpen;
+
+    /// <summary>Commits unless a recent failure asked for a pause first (the frame loop calls this).</summary>
+    public void CommitWhenDue()
+    {
+        if (_nextAttempt > TimeSpan.Zero && _clock.Elapsed < _nextAttempt) return;
+        Commit();
+    }
+
+    /// <summary>
+    /// Writes every queued change in one transaction, now. A failure is logged (once per run of failures), the
+    /// changes stay queued and the next try waits a little longer.
+    /// </summary>
     public void Commit()
     {
+        if (_connection == null && _waitingToOpen)
+        {
+            try { TryOpen(); }
+            catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                // A file found damaged now is still left alone: it may only look so while another program writes it.
+                CloseConnection();
+                WaitToOpen(e);
+                return;
+            }
+        }
         if (!HasPendingChanges || _connection == null) return;
         try
         {
@@ -207,13 +315,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             tx.Commit();
             _pending.Clear();
             _clearPending = false;
+            if (_commitFailing) Log.Info($"Stored settings are written to '{FilePath}' again.");
             _commitFailing = false;
+            ClearRetry();
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or IOException)
         {
-            // Keep the queue: the next frame tries again. Log once per run of failures, not every frame.
-            if (!_commitFailing) Log.Error($"Stored settings could not be written to '{FilePath}': {e.Message}");
+            // Keep the queue and try again after a pause. Log once per run of failures, not every frame.
+            if (!_commitFailing) Log.Error($"Stored settings could not be written to '{FilePath}' ({e.Message}); the changes are kept and written later.");
             _commitFailing = true;
+            ScheduleRetry();
         }
     }
 

@@ -12,6 +12,12 @@ public interface IKeyValueStore : IDisposable
     void DeleteAll();
     /// <summary>Makes every change so far durable now.</summary>
     void Commit();
+
+    /// <summary>Changes (or an open) still wait to reach the durable store after a failed try.</summary>
+    bool NeedsCommit => false;
+
+    /// <summary>The end-of-frame commit: a store that failed lately may wait out its pause first.</summary>
+    void CommitWhenDue() => Commit();
 }
 
 public enum StoredKind { Int, Float, String }
@@ -46,6 +52,7 @@ public sealed class StoredSettingsService : IHostService
 
     private IDisposable? _hook;
     private bool _dirty;
+    private readonly HashSet<string> _kindWarned = new(StringComparer.Ordinal);
 
     public IKeyValueStore Store { get; private set; } = null!;
 
@@ -57,11 +64,22 @@ public sealed class StoredSettingsService : IHostService
 
     internal void MarkDirty() => _dirty = true;
 
+    /// <summary>Commits this frame's changes; changes a failed commit kept are tried again on later frames.</summary>
     public void CommitIfDirty()
     {
-        if (!_dirty) return;
+        if (!_dirty && !Store.NeedsCommit) return;
         _dirty = false;
-        Store.Commit();
+        Store.CommitWhenDue();
+    }
+
+    /// <summary>Reads a key as one kind; a key holding another kind gives the default, with a warning once per key.</summary>
+    internal bool TryGetKind(string key, StoredKind kind, out StoredValue value)
+    {
+        if (!Store.TryGet(key, out value)) return false;
+        if (value.Kind == kind) return true;
+        if (_kindWarned.Add(key))
+            Log.Warning($"Stored setting '{key}' holds a {value.Kind.ToString().ToLowerInvariant()}, read as a {kind.ToString().ToLowerInvariant()}: the default is used.");
+        return false;
     }
 
     public void Dispose()
@@ -81,13 +99,13 @@ public static class StoredSettings
     private static StoredSettingsService Service => (GameHost.Current ?? throw new InvalidOperationException("No running host.")).Service<StoredSettingsService>();
 
     public static int GetInt(string key, int defaultValue = 0) =>
-        Service.Store.TryGet(key, out var v) && v.Kind == StoredKind.Int ? (int)v.Int : defaultValue;
+        Service.TryGetKind(key, StoredKind.Int, out var v) ? (int)v.Int : defaultValue;
 
     public static float GetFloat(string key, float defaultValue = 0f) =>
-        Service.Store.TryGet(key, out var v) && v.Kind == StoredKind.Float ? v.Float : defaultValue;
+        Service.TryGetKind(key, StoredKind.Float, out var v) ? v.Float : defaultValue;
 
     public static string GetString(string key, string defaultValue = "") =>
-        Service.Store.TryGet(key, out var v) && v.Kind == StoredKind.String ? v.Text ?? defaultValue : defaultValue;
+        Service.TryGetKind(key, StoredKind.String, out var v) ? v.Text ?? defaultValue : defaultValue;
 
     public static void SetInt(string key, int value) => Set(key, StoredValue.Of(value));
     public static void SetFloat(string key, float value) => Set(key, StoredValue.Of(value));

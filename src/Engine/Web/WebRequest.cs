@@ -62,6 +62,15 @@ public sealed class WebRequest : IDisposable
 
     public int TimeoutSeconds { get => (int)Timeout.TotalSeconds; set => Timeout = TimeSpan.FromSeconds(value); }
 
+    /// <summary>The stall limit new requests start with.</summary>
+    public static TimeSpan DefaultStallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// How long the request may wait with nothing arriving (no answer, or a body that stops) before it ends with
+    /// "Request timeout"; a slow transfer that keeps moving is never cut. Zero: no limit.
+    /// </summary>
+    public TimeSpan StallTimeout { get; set; } = DefaultStallTimeout;
+
     /// <summary>How many redirects are followed before the request fails with "Redirect limit exceeded".</summary>
     public int RedirectLimit { get; set; } = 32;
 
@@ -196,6 +205,10 @@ public sealed class WebRequest : IDisposable
             var error = abort.IsCancellationRequested ? "Request aborted" : TimeoutError;
             return new Outcome(WebRequestResult.ConnectionError, 0, error, null, null);
         }
+        catch (StallTimeoutException)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, 0, TimeoutError, null, null);
+        }
         catch (HttpRequestException e)
         {
             return new Outcome(WebRequestResult.ConnectionError, 0, $"Cannot connect to destination host ({e.Message})", null, null);
@@ -224,7 +237,7 @@ public sealed class WebRequest : IDisposable
         for (var redirects = 0; ; redirects++)
         {
             using var request = BuildRequest(method, uri, body, dropAuthorization);
-            using var response = await HttpTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await Tintaloo.Engine.StallTimeout.SendAsync(HttpTransport.Client, request, StallTimeout, token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
             if (code is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
             {
@@ -278,7 +291,7 @@ public sealed class WebRequest : IDisposable
         var buffer = new byte[81920];
         using var ms = new MemoryStream();
         int n;
-        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        while ((n = await Tintaloo.Engine.StallTimeout.ReadAsync(stream, buffer, StallTimeout, token).ConfigureAwait(false)) > 0)
         {
             ms.Write(buffer, 0, n);
             Interlocked.Add(ref _received, n);

@@ -27,7 +27,7 @@ public class UIPopupBase<T> : UIGroupBase<T> where T : UIPopupBase<T>, new()
     }
 
     /// <summary>Whether the popup holds its input lock now.</summary>
-    public bool isInputLocked => _controlObject.isLocked;
+    internal bool isInputLocked => _controlObject.isLocked;
 
     protected override void Initialize()
     {

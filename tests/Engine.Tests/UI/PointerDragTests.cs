@@ -110,4 +110,28 @@ public class PointerDragTests
         ui.Host.Step();
         Assert.True(Input.GetKeyUp(KeyCode.Escape));
     }
+
+    [Fact]
+    public void A_tap_pressed_and_released_between_two_frames_is_seen_as_down_and_up_once()
+    {
+        using var ui = new UiFixture();
+        ui.Input.Tap(KeyCode.Escape);
+        ui.Host.Step();
+        Assert.True(Input.GetKeyDown(KeyCode.Escape));
+        Assert.True(Input.GetKeyUp(KeyCode.Escape));
+        Assert.False(Input.GetKey(KeyCode.Escape));
+        Assert.True(Input.AnyKeyDown);
+        ui.Host.Step();
+        Assert.False(Input.GetKeyDown(KeyCode.Escape));
+        Assert.False(Input.GetKeyUp(KeyCode.Escape));
+
+        // Released and pressed again between two frames while held: a new press.
+        ui.Input.KeyDown(KeyCode.Return);
+        ui.Host.Step();
+        ui.Input.KeyUp(KeyCode.Return);
+        ui.Input.KeyDown(KeyCode.Return);
+        ui.Host.Step();
+        Assert.True(Input.GetKeyDown(KeyCode.Return));
+        Assert.False(Input.GetKeyUp(KeyCode.Return));
+    }
 }

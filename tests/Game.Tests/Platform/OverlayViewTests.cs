@@ -63,3 +63,35 @@ public class OverlayViewTests : IDisposable
         Assert.Equal(new[] { "N" }, replies);
     }
 }
+
+/// <summary>The platform's own dialogs in the player's language, drawn with the packaged game fonts.</summary>
+public class OverlayLanguageTests
+{
+    [Theory]
+    [InlineData("chinese", "English", "退出游戏", "是", "否")]
+    [InlineData("", "ChineseSimplified", "退出游戏", "是", "否")]
+    [InlineData("english", "Chinese", "Quit", "Yes", "No")]
+    [InlineData("", "French", "Quit", "Yes", "No")]
+    public void The_quit_dialog_speaks_the_players_language_in_the_games_fonts(string channel, string system, string title, string yes, string no)
+    {
+        var temp = HeadlessHost.TempOptions();
+        using var f = new BridgeFixture(new HostOptions
+        {
+            WritableFolder = temp.WritableFolder,
+            PackagedFolder = HostOptions.DefaultPackagedFolder(),
+            SystemLanguage = system,
+            DeleteWritableFolderOnDispose = true,
+        });
+        f.Platform.Settings.ChannelLanguage = channel;
+        f.Bridge.CallAction_Void(16, "");
+        f.Host.Step();
+
+        var texts = SceneObject.Find("[PlatformSide]")!.GetComponentsInChildren<Text>();
+        var message = title == "Quit" ? "Do you want to quit the game?" : "要退出游戏吗？";
+        Assert.Equal([title, message, yes, no], texts.Select(t => t.Content));
+        Assert.All(texts, t => Assert.True(t.Font.Exists(), $"'{t.Content}' is drawn in the built-in font"));
+        Assert.All(texts, t => Assert.Equal("simhei", t.Font!.Name, ignoreCase: true));
+        Assert.Equal(FontStyle.Bold, texts[0].FontStyle);
+        Assert.True(texts[0].BoldFont.Exists());
+    }
+}

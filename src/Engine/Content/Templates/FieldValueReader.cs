@@ -41,7 +41,8 @@ internal sealed class FieldValueReader
             {
                 _tree.Error($"{where}: field '{prop.Name}' of '{type.FullName}': {e.Message}; it is skipped");
             }
-            catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException or InvalidCastException)
+            catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException or InvalidCastException
+                                          or InvalidOperationException or FormatException)
             {
                 var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
                 _tree.Error($"{where}: field '{prop.Name}' of '{type.FullName}' could not be set: {inner.Message}");
@@ -134,7 +135,10 @@ internal sealed class FieldValueReader
         if (type == typeof(float) || type == typeof(double))
         {
             double d;
-            if (el.ValueKind == JsonValueKind.Number) d = el.GetDouble();
+            if (el.ValueKind == JsonValueKind.Number)
+            {
+                if (!el.TryGetDouble(out d)) throw new TemplateValueException($"{el.GetRawText()} is out of range");
+            }
             else if (el.ValueKind == JsonValueKind.String)
                 d = el.GetString() switch
                 {
@@ -145,12 +149,17 @@ internal sealed class FieldValueReader
                 };
             else throw Mismatch(el, type);
             // Parse floats from their own text so a written float reads back bit for bit.
+            if (el.ValueKind != JsonValueKind.Number) return type == typeof(float) ? (object)(float)d : d;
+            // Infinities are written as text; a number too large for its type is an error, not an infinity.
             if (type == typeof(float))
-                return el.ValueKind == JsonValueKind.Number ? float.Parse(el.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture) : (float)d;
-            return d;
+            {
+                var f = float.Parse(el.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture);
+                return float.IsFinite(f) ? f : throw new TemplateValueException($"{el.GetRawText()} is out of range for Single");
+            }
+            return double.IsFinite(d) ? d : throw new TemplateValueException($"{el.GetRawText()} is out of range for Double");
         }
         if (el.ValueKind != JsonValueKind.Number) throw Mismatch(el, type);
-        if (type == typeof(decimal)) return el.GetDecimal();
+        if (type == typeof(decimal)) return el.TryGetDecimal(out var m) ? m : throw new TemplateValueException($"{el.GetRawText()} does not fit Decimal");
         if (type == typeof(char)) throw new TemplateValueException("char members are not supported");
         if (type == typeof(ulong)) return el.TryGetUInt64(out var u) ? u : throw new TemplateValueException($"{el.GetRawText()} does not fit UInt64");
         if (!el.TryGetInt64(out var l)) throw new TemplateValueException($"{el.GetRawText()} is not a whole number");

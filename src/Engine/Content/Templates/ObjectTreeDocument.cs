@@ -42,7 +42,7 @@ internal static class ObjectTreeDocument
             Log.Error($"{file}: format is '{found ?? "(none)"}', expected '{format}'; nothing is loaded");
             return null;
         }
-        if (root.TryGetProperty("version", out var v) && !(v.TryGetInt32(out var n) && n == 1))
+        if (root.TryGetProperty("version", out var v) && !(v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && n == 1))
         {
             Log.Error($"{file}: version {v.GetRawText()} is not supported; nothing is loaded");
             return null;

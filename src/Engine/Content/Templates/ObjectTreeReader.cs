@@ -98,7 +98,13 @@ internal sealed class ObjectTreeReader
 
     private Transform MakeTransform(JsonElement node, string objectName)
     {
-        if (!node.TryGetProperty("transform", out var t) || !t.TryGetProperty("type", out var typeEl)) return new Transform();
+        if (!node.TryGetProperty("transform", out var t) || t.ValueKind != JsonValueKind.Object || !t.TryGetProperty("type", out var typeEl))
+            return new Transform();
+        if (typeEl.ValueKind != JsonValueKind.String)
+        {
+            Error($"object '{objectName}': transform type must be a type name; a plain transform is used");
+            return new Transform();
+        }
         var typeName = typeEl.GetString() ?? "";
         var type = TypeResolver.Find(typeName);
         if (type == null || !typeof(Transform).IsAssignableFrom(type) || type.IsAbstract)
@@ -154,7 +160,7 @@ internal sealed class ObjectTreeReader
     private void RegisterId(JsonElement node, object target, string name)
     {
         if (!node.TryGetProperty("id", out var id)) return;
-        if (!id.TryGetInt64(out var n)) { Error($"'{name}': id must be an integer"); return; }
+        if (id.ValueKind != JsonValueKind.Number || !id.TryGetInt64(out var n)) { Error($"'{name}': id must be an integer"); return; }
         if (!_ids.TryAdd(n, target)) Error($"'{name}': id {n} is used twice; the later one is ignored");
     }
 
@@ -179,7 +185,7 @@ internal sealed class ObjectTreeReader
 
     internal object? ResolveReference(JsonElement idEl, Type type)
     {
-        if (!idEl.TryGetInt64(out var id)) throw new TemplateValueException("$ref must be an integer id");
+        if (idEl.ValueKind != JsonValueKind.Number || !idEl.TryGetInt64(out var id)) throw new TemplateValueException("$ref must be an integer id");
         if (!_ids.TryGetValue(id, out var target)) throw new TemplateValueException($"no object or component has id {id}");
         var resolved = Adapt(target, type);
         return resolved ?? throw new TemplateValueException($"id {id} is not a {type.Name}");
@@ -207,7 +213,7 @@ internal sealed class ObjectTreeReader
 
     internal object? External(JsonElement indexEl, Type type)
     {
-        if (_externals == null || !indexEl.TryGetInt32(out var i) || i < 0 || i >= _externals.Count)
+        if (_externals == null || indexEl.ValueKind != JsonValueKind.Number || !indexEl.TryGetInt32(out var i) || i < 0 || i >= _externals.Count)
             throw new TemplateValueException("$external is only valid inside a copy made at run time");
         var value = _externals[i];
         if (value == null || type.IsInstanceOfType(value)) return value;

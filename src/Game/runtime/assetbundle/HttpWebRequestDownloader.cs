@@ -35,8 +35,10 @@ public sealed class HttpWebRequestDownloader : BaseDownloader
             {
                 var finished = new FileInfo(info.savePath).Length;
                 if (size > 0 && finished == size) { status = RequestStatus.Success; return; }
-                // A file of the wrong length under the final name is not trusted: start its transfer over.
-                File.Move(info.savePath, PartialPath, overwrite: true);
+                // A file of the wrong length under the final name is not trusted, not even as the start of the
+                // bundle: its transfer starts over from nothing.
+                File.Delete(info.savePath);
+                File.Delete(PartialPath);
             }
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(info.savePath))!);
             var partial = File.Exists(PartialPath) ? new FileInfo(PartialPath).Length : 0;
@@ -57,7 +59,7 @@ public sealed class HttpWebRequestDownloader : BaseDownloader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            writer?.Dispose();
+            CloseWriter();
             Fail(e.Message);
             return;
         }
@@ -69,33 +71,49 @@ public sealed class HttpWebRequestDownloader : BaseDownloader
     {
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, info.url) { Version = HttpVersion.Version10, VersionPolicy = HttpVersionPolicy.RequestVersionExact };
-            var offset = downloadedBytes;
-            if (offset > 0) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(offset, null);
-            using var cts = new CancellationTokenSource(Timeout);
-            using var response = s_client.Send(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
-            if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-            var length = response.Content.Headers.ContentLength ?? 0;
-            if (offset > 0 && response.StatusCode != HttpStatusCode.PartialContent)
+            var response = Send(downloadedBytes);
+            try
             {
-                // The server ignored the range and sends the whole file: appending it would corrupt the bundle, and
-                // keeping the partial file would fail every later try the same way. Take the body from the start.
-                Logger.LogWarning("HttpWebRequestDownloader {0} ignored the range from {1}; starting over", info.url, offset);
-                writer!.SetLength(0);
-                writer.Seek(0, SeekOrigin.Begin);
-                downloadedBytes = offset = 0;
-            }
-            if (length > 0)
-            {
-                if (info.assetBundleInfo.size == 0) info.assetBundleInfo.size = length + offset;
-                using var body = response.Content.ReadAsStream(cts.Token);
-                while (downloadedBytes < info.assetBundleInfo.size && status == RequestStatus.Progressing)
+                var offset = downloadedBytes;
+                if (offset > 0 && response.StatusCode == HttpStatusCode.PartialContent && !RangeMatches(response, offset))
                 {
-                    var n = body.Read(_readBuffer, 0, _readBuffer.Length);
-                    if (n <= 0) break;
-                    writer!.Write(_readBuffer, 0, n);
-                    AddDownloaded(n);
+                    // The answer holds some other part of the file: appending it would corrupt the bundle.
+                    Logger.LogWarning("HttpWebRequestDownloader {0}: the server sent {1} for bytes {2}-; starting over",
+                        info.url, response.Content.Headers.ContentRange?.ToString() ?? "no range", offset);
+                    response.Dispose();
+                    writer!.SetLength(0);
+                    writer.Seek(0, SeekOrigin.Begin);
+                    downloadedBytes = offset = 0;
+                    response = Send(0);
                 }
+                if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                var length = response.Content.Headers.ContentLength ?? 0;
+                if (offset > 0 && response.StatusCode != HttpStatusCode.PartialContent)
+                {
+                    // The server ignored the range and sends the whole file: appending it would corrupt the bundle, and
+                    // keeping the partial file would fail every later try the same way. Take the body from the start.
+                    Logger.LogWarning("HttpWebRequestDownloader {0} ignored the range from {1}; starting over", info.url, offset);
+                    writer!.SetLength(0);
+                    writer.Seek(0, SeekOrigin.Begin);
+                    downloadedBytes = offset = 0;
+                }
+                if (length > 0)
+                {
+                    if (info.assetBundleInfo.size == 0) info.assetBundleInfo.size = length + offset;
+                    using var body = response.Content.ReadAsStream();
+                    while (downloadedBytes < info.assetBundleInfo.size && status == RequestStatus.Progressing)
+                    {
+                        // Every read may wait at most Timeout for data: a stalled body ends the download.
+                        var n = StallTimeout.Read(body, _readBuffer, Timeout);
+                        if (n <= 0) break;
+                        writer!.Write(_readBuffer, 0, n);
+                        AddDownloaded(n);
+                    }
+                }
+            }
+            finally
+            {
+                response.Dispose();
             }
             writer!.Flush();
             writer.Dispose();
@@ -111,9 +129,43 @@ public sealed class HttpWebRequestDownloader : BaseDownloader
         }
         catch (Exception e)
         {
-            writer?.Dispose();
-            writer = null;
-            Fail(e.Message);
+            // Nothing may leave this thread: an exception here would end the process.
+            CloseWriter();
+            Fail(DiskFull.Is(e) ? "Not enough disk space: " + e.Message : e.Message);
+        }
+    }
+
+    /// <summary>Asks for the file from <paramref name="offset"/> on; the answer's headers may take at most Timeout.</summary>
+    private HttpResponseMessage Send(long offset)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, info.url) { Version = HttpVersion.Version10, VersionPolicy = HttpVersionPolicy.RequestVersionExact };
+        if (offset > 0) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(offset, null);
+        return StallTimeout.SendAsync(s_client, request, Timeout, CancellationToken.None).GetAwaiter().GetResult();
+    }
+
+    /// <summary>A partial answer fits when it starts where the file stops and, when both are known, its total is the bundle's size.</summary>
+    private bool RangeMatches(HttpResponseMessage response, long offset)
+    {
+        var range = response.Content.Headers.ContentRange;
+        if (range is not { HasRange: true, From: { } from }) return false;
+        if (from != offset) return false;
+        var size = info.assetBundleInfo.size;
+        return !(size > 0 && range.HasLength && range.Length != size);
+    }
+
+    /// <summary>
+    /// Closes the partial file. On a full disk the close itself fails while flushing what is buffered; the file
+    /// is kept as far as it got (a later attempt resumes it) and the failure is only logged.
+    /// </summary>
+    private void CloseWriter()
+    {
+        var w = writer;
+        writer = null;
+        if (w == null) return;
+        try { w.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Logger.LogWarning("HttpWebRequestDownloader could not close {0}: {1}", PartialPath, e.Message);
         }
     }
 }

@@ -101,7 +101,9 @@ public sealed class ContentDownload
                 fs.Flush();
             }
             catch (IOException e) { Log.Error("WebRequestDownload - Close: " + e.Message); }
-            fs.Dispose();
+            // On a full disk the close fails again flushing what is still buffered: the transfer has failed already.
+            try { fs.Dispose(); }
+            catch (IOException e) { Log.Error("WebRequestDownload - Close: " + e.Message); }
             fs = null;
         }
         if (!File.Exists(tempFileFullName)) return;

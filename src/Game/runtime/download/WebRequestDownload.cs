@@ -12,6 +12,9 @@ namespace Tintaloo.Runtime.Download;
 public sealed class WebRequestDownload
 {
     public const int TimeoutMilliseconds = 30000;
+
+    /// <summary>How long the answer, and then each read of the body, may take with nothing arriving.</summary>
+    public static TimeSpan Timeout { get; set; } = TimeSpan.FromMilliseconds(TimeoutMilliseconds);
     private static readonly HttpClient s_client = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None, PooledConnectionLifetime = TimeSpan.Zero });
 
     private readonly object _lock = new();
@@ -128,7 +131,7 @@ public sealed class WebRequestDownload
                 _cancel = new CancellationTokenSource();
                 var cancel = _cancel;
                 var answer = s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
-                var timeout = Task.Delay(TimeoutMilliseconds, cancel.Token);
+                var timeout = Task.Delay(Timeout, cancel.Token);
                 _ = Task.WhenAny(answer, timeout).ContinueWith(_ => OnAnswer(answer, timeout, request, cancel), System.Threading.Tasks.TaskScheduler.Default);
             }
             catch (Exception e)
@@ -170,6 +173,18 @@ public sealed class WebRequestDownload
                     contentFile.fs.Position = 0;
                     StartReading(response, cancel);
                     return;
+                case 206 when !RangeMatches(response, present):
+                    // Some other part of the file than the one asked for: appending it would corrupt the file.
+                    Log.Warning("WebRequestDownload - \"" + _localName + "\" answered " + (response.Content.Headers.ContentRange?.ToString() ?? "no range")
+                        + " for bytes " + present + "-; starting over");
+                    response.Dispose();
+                    _response = null;
+                    contentFile.fs!.SetLength(0);
+                    contentFile.fs.Position = 0;
+                    contentFile.lastTimeCompletedLength = 0;
+                    contentFile.lastModified = null;
+                    Download(0);
+                    return;
                 case 206:
                     totalSize = present + contentLength;
                     contentFile.fs!.Position = present;
@@ -181,7 +196,9 @@ public sealed class WebRequestDownload
                     var hadRange = request.Headers.Range != null;
                     response.Dispose();
                     _response = null;
-                    if (!hadRange) Download(present);
+                    // Unchanged since the partial file was begun: fetch its tail. With nothing to resume (or when
+                    // the tail itself is answered so) asking again would only loop.
+                    if (!hadRange && present > 0) Download(present);
                     else OnFailed(ErrorCodeEnum.Abort);
                     return;
                 case 404:
@@ -207,7 +224,7 @@ public sealed class WebRequestDownload
                 {
                     var buffer = contentFile?.buffer;
                     if (buffer == null) { Log.Error("WebRequestDownload - rs.Buffer==null  " + _localName); return; }
-                    var n = await stream.ReadAsync(buffer.AsMemory(), cancel.Token).ConfigureAwait(false);
+                    var n = await StallTimeout.ReadAsync(stream, buffer.AsMemory(), Timeout, cancel.Token).ConfigureAwait(false);
                     lock (_lock)
                     {
                         if (cancel != _cancel || _isDone) return;
@@ -230,9 +247,23 @@ public sealed class WebRequestDownload
                     }
                 }
             }
-            catch (IOException e) when ((e.HResult & 0xFFFF) is 112 or 39)
+            catch (StallTimeoutException e)
             {
-                lock (_lock) { Log.Error("WebRequestDownload - \"" + _localName + "\" download failed!\nMessage:" + e.Message); OnFailed(ErrorCodeEnum.SpaceNotEnough); }
+                lock (_lock)
+                {
+                    if (cancel != _cancel || _isDone) return;
+                    Log.Error("WebRequestDownload - \"" + _localName + "\" stalled: " + e.Message);
+                    OnFailed(ErrorCodeEnum.TimeOut);
+                }
+            }
+            catch (IOException e) when (DiskFull.Is(e))
+            {
+                lock (_lock)
+                {
+                    if (cancel != _cancel || _isDone) return;
+                    Log.Error("WebRequestDownload - \"" + _localName + "\" download failed!\nMessage:" + e.Message);
+                    OnFailed(ErrorCodeEnum.SpaceNotEnough);
+                }
             }
             catch (Exception e)
             {
@@ -244,6 +275,10 @@ public sealed class WebRequestDownload
                 }
             }
         });
+
+    /// <summary>A partial answer fits when it starts where the file so far stops.</summary>
+    private static bool RangeMatches(HttpResponseMessage response, long present) =>
+        response.Content.Headers.ContentRange is { HasRange: true, From: { } from } && from == present;
 
     private void OnFinish()
     {

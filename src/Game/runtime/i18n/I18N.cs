@@ -104,6 +104,17 @@ public static class I18N
         return matches.Count == 0 ? null : dic[MyCollections.GetRandom(matches)];
     }
 
+    /// <summary>
+    /// Makes the settings asset's language the shown language (Chinese or English), as the start-up does at launch.
+    /// The config tables, the sound player's voice folder and the localized images read the settings asset, so
+    /// whatever opens before the start-up has set it calls this first: one player never sees two languages.
+    /// </summary>
+    public static void SyncSettingLanguage()
+    {
+        var settings = SettingReader.ScriptableObject;
+        if (settings != null) settings.Language = isChinese ? SystemLanguage.Chinese : SystemLanguage.English;
+    }
+
     /// <summary>The first use in a run reads the word table in the channel's language.</summary>
     private static void EnsureStarted()
     {

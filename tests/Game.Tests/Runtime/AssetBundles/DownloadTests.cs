@@ -15,6 +15,7 @@ public class DownloadTests : IDisposable
     private int _requests;
     private Func<HttpListenerContext, Task>? _handler;
     private readonly LoopbackServer _server;
+    private readonly Func<bool> _reachable = AssetBundleDownloadHelper.IsNetworkReachable;
 
     public DownloadTests()
     {
@@ -25,7 +26,7 @@ public class DownloadTests : IDisposable
     public void Dispose()
     {
         HttpWebRequestDownloader.Timeout = TimeSpan.FromSeconds(30);
-        AssetBundleDownloadHelper.IsNetworkReachable = () => true;
+        AssetBundleDownloadHelper.IsNetworkReachable = _reachable;
         _server.Dispose();
         _f.Dispose();
     }
@@ -40,6 +41,7 @@ public class DownloadTests : IDisposable
         {
             from = int.Parse(range[6..].TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture);
             ctx.Response.StatusCode = 206;
+            ctx.Response.Headers["Content-Range"] = $"bytes {from}-{_payload.Length - 1}/{_payload.Length}";
         }
         var body = _payload[from..];
         ctx.Response.ContentLength64 = body.Length;

@@ -48,6 +48,7 @@ public class WebRequestDownloadTests : IDisposable
         if (range == null) { ctx.Response.StatusCode = 304; return; }
         var from = int.Parse(range["bytes=".Length..].TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture);
         ctx.Response.StatusCode = 206;
+        ctx.Response.Headers["Content-Range"] = $"bytes {from}-{_file.Length - 1}/{_file.Length}";
         ctx.Response.Headers["Last-Modified"] = Modified.ToString("R");
         ctx.Response.ContentLength64 = _file.Length - from;
         await ctx.Response.OutputStream.WriteAsync(_file.AsMemory(from));

@@ -1,0 +1,39 @@
+using Tintaloo.Data;
+using Tintaloo.Engine;
+using Tintaloo.Runtime.Base.Settings;
+using Tintaloo.Runtime.I18n;
+using Tintaloo.Runtime.Sound;
+
+namespace Tintaloo.Desktop.Tests;
+
+/// <summary>The desktop start, headless over the packaged content: the first scene speaks one language.</summary>
+public class FirstSceneLanguageTests
+{
+    [Theory]
+    [InlineData("Chinese", "加载中...", "现在没有网络，请稍后再试！", "Audio/Chinese/")]
+    [InlineData("English", "LOADING...", "No internet right now. Please try again later!", "Audio/English/")]
+    public void Words_table_rows_and_voices_agree_on_the_players_language(string system, string word, string row, string voices)
+    {
+        using var host = new HeadlessHost(new HostOptions
+        {
+            WritableFolder = Directory.CreateTempSubdirectory("tintaloo-lang-").FullName,
+            PackagedFolder = HostOptions.DefaultPackagedFolder(),
+            SystemLanguage = system,
+            DeleteWritableFolderOnDispose = true,
+        });
+        var loaded = false;
+        host.Scenes.SceneLoaded += (scene, _) => loaded |= scene.Name == DesktopBoot.FirstScene;
+        DesktopBoot.Start(host);
+        for (var i = 0; i < 600 && !loaded; i++)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(loaded, "the first scene never opened");
+
+        Assert.Equal(word, I18N.Get("LOADING"));
+        Assert.Equal(row, StringsByte.Instance!.Tem("Getfree:NoInternet")!.text);
+        Assert.Equal(voices, KPSound2D.s_localization_audio_path);
+        Assert.Equal(system == "Chinese" ? SystemLanguage.Chinese : SystemLanguage.English, SettingReader.ScriptableObject!.Language);
+    }
+}
