@@ -46,6 +46,19 @@ public class PackagedContentLoadTests : IDisposable
         Assert.True(b.X + b.Z < sprite.Rect.Width && b.Y + b.W <= sprite.Rect.Height, $"{path}: border {b} leaves no middle");
     }
 
+    [Theory]
+    [InlineData("ShapeMask.mat", "UI/ShapeMask", "_Ellipse")]
+    [InlineData("RectMask.mat", "UI/RectMask", "_Rounded")]
+    [InlineData("ShadowMask.mat", "UI/ShadowMask", "_HalfWidth")]
+    public void The_mask_materials_load_with_the_ui_shaders_the_game_defines(string path, string shader, string uniform)
+    {
+        _host.Service<GraphicsService>();
+        var material = Resources.Load<Material>(path);
+        Assert.NotNull(material);
+        Assert.Equal(shader, material!.Shader!.Name);
+        Assert.Contains("uniform float " + uniform, material.Shader.UiFragment);
+    }
+
     [Fact]
     public void The_word_list_has_both_languages()
     {

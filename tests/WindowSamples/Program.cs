@@ -7,8 +7,9 @@ namespace Tintaloo.WindowSamples;
 /// <summary>
 /// Screens for the window tests, drawn in the same window the game opens. Arguments: "--ui-sample PATH": draw the
 /// UI sample canvas a few frames, save a screenshot to PATH and exit; "--words-sample PATH": the same with two
-/// words of the word table; "--ui-particles-sample PATH": particle effects among and over a popup; "--text-toast-sample PATH":
-/// the floating text toast over a page; "--quit-dialog-check FOLDER": a page that only knows the Back key, for the platform's
+/// words of the word table; "--ui-particles-sample PATH": particle effects among and over a popup; "--ui-mask-sample PATH":
+/// the mask shaders the game defines; "--text-toast-sample PATH": the floating text toast over a page;
+/// "--quit-dialog-check FOLDER": a page that only knows the Back key, for the platform's
 /// quit confirmation.
 /// </summary>
 public static class Program
@@ -19,6 +20,7 @@ public static class Program
         ["--ui-sample"] = (() => UiSampleScreen.Build(), 30),
         ["--words-sample"] = (() => WordsSampleScreen.Build(), 30),
         ["--ui-particles-sample"] = (ParticlesOverPopupScreen.Build, 30),
+        ["--ui-mask-sample"] = (MaskShadersScreen.Build, 30),
         ["--text-toast-sample"] = (TextToastScreen.Build, TextToastScreen.Frames),
     };
 
@@ -37,7 +39,7 @@ public static class Program
         }
         _ = Tintaloo.Platform.DesktopPlatform.Current; // the platform side relays minimise and restore from the start
         if (arguments.TryGetValue("--quit-dialog-check", out var quitFolder)) return QuitDialogCheck.Run(host, quitFolder);
-        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --text-toast-sample PATH | --quit-dialog-check FOLDER");
+        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --quit-dialog-check FOLDER");
         return 2;
     }
 }

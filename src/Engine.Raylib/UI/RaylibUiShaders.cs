@@ -5,8 +5,9 @@ using RShader = Raylib_cs.Shader;
 namespace Tintaloo.Engine.Raylib;
 
 /// <summary>
-/// The 2D versions of the material shaders UI images use ("Custom/UIGray", "Unlit/FlowLight"), on raylib's own
-/// vertex stage, with the material's properties as uniforms. Other materials draw with the plain UI shading.
+/// The 2D versions of the material shaders UI images use ("Custom/UIGray", "Unlit/FlowLight") and the UI shaders
+/// the game defines, on raylib's own vertex stage, with the material's properties as uniforms. Other materials draw
+/// with the plain UI shading.
 /// </summary>
 internal sealed class RaylibUiShaders : IDisposable
 {
@@ -21,6 +22,7 @@ internal sealed class RaylibUiShaders : IDisposable
         #define _MainTex texture0
         #define fragUv fragTexCoord
         vec2 mainUv() { return fragTexCoord; }
+        uniform float _Time;
 
         """;
 
@@ -29,6 +31,8 @@ internal sealed class RaylibUiShaders : IDisposable
 
     private RShader? _gray;
     private RShader? _flow;
+    private readonly Dictionary<Engine.Shader, (RShader Program, int Version)> _defined = new();
+    private readonly Dictionary<(uint Program, int Property), int> _locations = new();
 
     /// <summary>Starts the material's UI shader when it has one; false leaves the default shading on.</summary>
     public bool Begin(Material? material)
@@ -52,7 +56,12 @@ internal sealed class RaylibUiShaders : IDisposable
                 Set(shader, "timeSeconds", (float)Raylib_cs.Raylib.GetTime());
                 break;
             default:
-                return false;
+                if (material.Shader.UiFragment == null) return false;
+                shader = Defined(material.Shader);
+                if (!Raylib_cs.Raylib.IsShaderValid(shader)) return false;
+                SetProperties(shader, material);
+                Set(shader, "_Time", (float)Raylib_cs.Raylib.GetTime());
+                break;
         }
         if (!Raylib_cs.Raylib.IsShaderValid(shader)) return false;
         Set(shader, "_Color", material.Color.ToVector4());
@@ -61,6 +70,37 @@ internal sealed class RaylibUiShaders : IDisposable
     }
 
     public static void End() => Raylib_cs.Raylib.EndShaderMode();
+
+    /// <summary>The program of a shader the game defined, built again when its source changed.</summary>
+    private RShader Defined(Engine.Shader shader)
+    {
+        if (_defined.TryGetValue(shader, out var made) && made.Version == shader.Version) return made.Program;
+        if (made.Program.Id != 0) Raylib_cs.Raylib.UnloadShader(made.Program);
+        var program = Load(Inputs + shader.UiFragment);
+        if (!Raylib_cs.Raylib.IsShaderValid(program)) Log.Error($"UI shader '{shader.Name}' did not compile; images using it draw plainly.");
+        _defined[shader] = (program, shader.Version);
+        return program;
+    }
+
+    /// <summary>Every float, colour and vector of the material on the uniform of its name (locations looked up once).</summary>
+    private void SetProperties(RShader shader, Material material)
+    {
+        foreach (var (id, value) in material.FloatValues)
+            if (Location(shader, id) is var loc and >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Float);
+        foreach (var (id, value) in material.ColorValues)
+            if (Location(shader, id) is var loc and >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, value.ToVector4(), ShaderUniformDataType.Vec4);
+        foreach (var (id, value) in material.VectorValues)
+            if (Location(shader, id) is var loc and >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Vec4);
+    }
+
+    private int Location(RShader shader, int property)
+    {
+        if (_locations.TryGetValue((shader.Id, property), out var loc)) return loc;
+        var name = Engine.Shader.IdToName(property);
+        loc = name == null ? -1 : Raylib_cs.Raylib.GetShaderLocation(shader, name);
+        _locations[(shader.Id, property)] = loc;
+        return loc;
+    }
 
     private static RShader Load(string fragment) => Raylib_cs.Raylib.LoadShaderFromMemory(null!, fragment);
 
@@ -81,5 +121,9 @@ internal sealed class RaylibUiShaders : IDisposable
         if (_gray is { } g) Raylib_cs.Raylib.UnloadShader(g);
         if (_flow is { } f) Raylib_cs.Raylib.UnloadShader(f);
         _gray = _flow = null;
+        foreach (var (program, _) in _defined.Values)
+            if (program.Id != 0) Raylib_cs.Raylib.UnloadShader(program);
+        _defined.Clear();
+        _locations.Clear();
     }
 }

@@ -19,9 +19,30 @@ public static class GraphicsResourceLoaders
         store.RegisterLoader(e => LoadSprite(store, e));
         store.RegisterLoader(e => LoadMaterial(store, e));
         store.RegisterLoader(e => LoadMesh(e), static m => m.Slot.ReleaseData);
+        store.RegisterLoader(e => LoadUiShader(e));
         store.RegisterLoader(e => Read(e, "Animation clip", () => AnimationFiles.ReadClip(e.ReadText(), StripJson(e.Name))));
         store.RegisterLoader(e => Read(e, "Animator controller",
             () => AnimationFiles.ReadController(e.ReadText(), StripJson(e.Name), path => store.Load<AnimationClip>(path))));
+    }
+
+    /// <summary>"Shaders/UI/Mask.uishader" defines the UI shader "UI/Mask" from the file's fragment stage.</summary>
+    private static Shader? LoadUiShader(ResourceEntry entry)
+    {
+        var path = entry.Path;
+        if (path.EndsWith(Shader.UiShaderExtension, StringComparison.OrdinalIgnoreCase)) path = path[..^Shader.UiShaderExtension.Length];
+        else if (entry.Extension != Shader.UiShaderExtension)
+        {
+            Log.Error($"Resource '{entry.Path}' is not a UI shader (\"{Shader.UiShaderExtension}\").");
+            return null;
+        }
+        if (path.StartsWith(Shader.ResourceFolder, StringComparison.OrdinalIgnoreCase)) path = path[Shader.ResourceFolder.Length..];
+        var source = entry.ReadText();
+        if (!source.Contains("main", StringComparison.Ordinal))
+        {
+            Log.Error($"UI shader '{entry.Path}' has no main function; it is not defined.");
+            return null;
+        }
+        return Shader.DefineUi(path, source);
     }
 
     private static Texture2D? LoadTexture(ResourceEntry entry)
@@ -80,7 +101,7 @@ public static class GraphicsResourceLoaders
         {
             var root = doc.RootElement;
             var shaderName = root.TryGetProperty("shader", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
-            var shader = Shader.Find(shaderName);
+            var shader = Shader.FindOrLoad(shaderName, store);
             if (shader == null)
             {
                 Log.Warning($"Material '{entry.Path}': unknown shader '{shaderName}'; drawing it with \"{Shader.Standard}\".");

@@ -3,7 +3,8 @@ using System.Collections.Concurrent;
 namespace Tintaloo.Engine;
 
 /// <summary>
-/// A shader by name. The engine knows a fixed set of shaders (each device carries its own programs for them);
+/// A shader by name. The engine knows a fixed set of shaders (each device carries its own programs for them), and
+/// the game can define UI shaders of its own (<see cref="DefineUi"/>, or a ".uishader" resource under "Shaders/");
 /// <see cref="Find"/> returns null for any other name. Property names map to ids once per run.
 /// </summary>
 public sealed class Shader : EngineObject
@@ -51,7 +52,56 @@ public sealed class Shader : EngineObject
         Add(CoverDest, 3000);
     }
 
+    /// <summary>Where shaders the game defines are found among the resources: "Shaders/" + name + ".uishader".</summary>
+    public const string ResourceFolder = "Shaders/";
+    public const string UiShaderExtension = ".uishader";
+
     private Shader(string name, int renderQueue) : base(name) => RenderQueue = renderQueue;
+
+    /// <summary>
+    /// The fragment stage of a UI shader the game defined, in GLSL 330, after the inputs every UI shader gets:
+    /// <c>fragUv</c> (0..1 over the image, bottom-left 0), <c>fragColor</c> (the vertex colour), <c>_MainTex</c>,
+    /// <c>mainUv()</c>, <c>_Color</c> (the material colour), <c>_Time</c> (seconds) and the output <c>finalColor</c>.
+    /// Each float, colour and vector of the material is set on the uniform of its name. Null for built-in shaders.
+    /// </summary>
+    public string? UiFragment { get; private set; }
+
+    /// <summary>
+    /// Defines (or, for one the game defined before, replaces) a UI shader by name, drawn by images whose material
+    /// uses it. A name of the engine's own shaders cannot be taken; null is returned with a logged error.
+    /// </summary>
+    public static Shader? DefineUi(string name, string fragment, int renderQueue = 3000)
+    {
+        if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("A shader needs a name.", nameof(name));
+        lock (s_shaders)
+        {
+            if (s_shaders.TryGetValue(name, out var existing))
+            {
+                if (existing.UiFragment == null)
+                {
+                    Log.Error($"Shader '{name}' is one of the engine's own; a UI shader of that name is not defined.");
+                    return null;
+                }
+                existing.UiFragment = fragment;
+                existing.Version++;
+                return existing;
+            }
+            var shader = new Shader(name, renderQueue) { UiFragment = fragment };
+            s_shaders[name] = shader;
+            return shader;
+        }
+    }
+
+    /// <summary>Changes each time the shader's source is replaced, so devices build it again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The shader of that name, or one the game defines in the resources ("Shaders/NAME.uishader").</summary>
+    public static Shader? FindOrLoad(string? name, ResourceStore? store)
+    {
+        var found = Find(name);
+        if (found != null || store == null || string.IsNullOrEmpty(name)) return found;
+        return store.Find(ResourceFolder + name + UiShaderExtension) != null ? store.Load<Shader>(ResourceFolder + name + UiShaderExtension) : null;
+    }
 
     private static void Add(string name, int queue) => s_shaders[name] = new Shader(name, queue);
 

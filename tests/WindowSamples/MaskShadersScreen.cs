@@ -1,0 +1,65 @@
+using System.Numerics;
+using Tintaloo.Engine;
+
+namespace Tintaloo.WindowSamples;
+
+/// <summary>
+/// The mask shaders the game defines ("--ui-mask-sample PATH"): a dark layer over the whole page with a round hole
+/// (material "ShapeMask") round a button, and a dark strip with a rounded rectangular hole ("RectMask") round a bar.
+/// In reference units of 1080x1920; the places named here are screen pixels in a 540x960 window.
+/// </summary>
+public static class MaskShadersScreen
+{
+    public static readonly Color32 PageColor = new(250, 230, 120);
+    public static readonly Color32 ButtonColor = new(240, 80, 120);
+    public static readonly Color32 BarColor = new(60, 170, 90);
+    public static readonly Color32 ShadeColor = new(10, 10, 30);
+
+    public static readonly Rect ButtonOnScreen = new(200, 600, 140, 80);
+    public static readonly Rect StripOnScreen = new(20, 100, 500, 200);
+    public static readonly Rect BarOnScreen = new(120, 160, 300, 80);
+
+    public static void Build()
+    {
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var root = new SceneObject("MaskCanvas", new RectTransform());
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>();
+        SampleUi.Child("Page", root.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>().Color = PageColor;
+        Place("Button", root.Transform, ButtonOnScreen).AddComponent<Image>().Color = ButtonColor;
+
+        // The spotlight: the layer covers the page (1080 x 1920 units, origin at its centre).
+        var spot = SampleUi.Child("Spotlight", root.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        spot.Color = new Color32(ShadeColor.R, ShadeColor.G, ShadeColor.B, 200);
+        spot.Material = Copy("ShapeMask.mat");
+        var page = new Vector2(1080, 1920);
+        spot.Material?.SetVector("_Center", new Vector4(Ref(ButtonOnScreen.Center) - page / 2, page.X, page.Y));
+        spot.Material?.SetFloat("_HalfWidth", Ref(ButtonOnScreen.Size).X / 2);
+        spot.Material?.SetFloat("_HalfHeight", Ref(ButtonOnScreen.Size).Y / 2);
+        spot.Material?.SetFloat("_Size", 1.4f);
+
+        // Over the spotlight's layer, a bar under a strip with a rounded hole round it, measured in the strip's own units.
+        Place("Bar", root.Transform, BarOnScreen).AddComponent<Image>().Color = BarColor;
+        var strip = Place("Strip", root.Transform, StripOnScreen).AddComponent<Image>();
+        strip.Color = new Color32(ShadeColor.R, ShadeColor.G, ShadeColor.B, 255);
+        strip.Material = Copy("RectMask.mat");
+        var size = Ref(StripOnScreen.Size);
+        strip.Material?.SetVector("_Center", new Vector4(Ref(BarOnScreen.Center - StripOnScreen.Center), size.X, size.Y));
+        strip.Material?.SetFloat("_HalfWidth", Ref(BarOnScreen.Size).X / 2);
+        strip.Material?.SetFloat("_HalfHeight", Ref(BarOnScreen.Size).Y / 2);
+        strip.Material?.SetFloat("_Size", 1.1f);
+        strip.Material?.SetFloat("_Rounded", 0.5f);
+    }
+
+    private static Material? Copy(string path)
+    {
+        var m = Resources.Load<Material>(path);
+        if (m == null) { Log.Error($"The sample's material \"{path}\" is missing from the packaged resources."); return null; }
+        return new Material(m);
+    }
+
+    private static SceneObject Place(string name, Transform parent, Rect screen) =>
+        SampleUi.Child(name, parent, Vector2.Zero, Vector2.Zero, Ref(screen.Position), Ref(screen.Size));
+
+    private static Vector2 Ref(Vector2 screen) => screen * 2f;
+}
