@@ -17,10 +17,11 @@ public class TextToastWindowTests
 
         var (w, h, rgba) = PngPixels.Read(shot);
         Assert.Equal((540, 960), (w, h));
+        // The ink panel over the cream page, whatever opacity it has reached in the real-time window.
         bool IsInk(int x, int y)
         {
             var o = (y * w + x) * 4;
-            return Math.Abs(rgba[o] - 0x5A) < 24 && Math.Abs(rgba[o + 1] - 0x3A) < 24 && Math.Abs(rgba[o + 2] - 0x66) < 24;
+            return rgba[o] < 200 && rgba[o + 1] < 170 && rgba[o + 2] < 200 && rgba[o + 2] > rgba[o + 1] + 10;
         }
         bool IsLight(int x, int y)
         {

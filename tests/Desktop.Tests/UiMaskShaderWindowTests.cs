@@ -3,7 +3,7 @@ using Tintaloo.Engine;
 
 namespace Tintaloo.Desktop.Tests;
 
-/// <summary>The spotlight and rectangle mask shaders the game defines, compiled and drawn in a real window.</summary>
+/// <summary>The spotlight and rectangle mask shaders the game defines and shaped masks, drawn in a real window.</summary>
 public class UiMaskShaderWindowTests
 {
     [Fact]
@@ -44,6 +44,19 @@ public class UiMaskShaderWindowTests
         // (spotlight-dimmed) page through.
         Assert.True(At(bar.XMin - 12, bar.YMax + 2).R < 25, $"corner of the rounded hole open: {At(bar.XMin - 12, bar.YMax + 2)}");
         Assert.True(At(bar.XMin - 5, bar.Center.Y).R > 40, $"edge of the rounded hole closed: {At(bar.XMin - 5, bar.Center.Y)}");
+
+        // Shaped masks: the pictures show inside each cell's shape, not in the rounded-off corners or round the disc.
+        var rc = MaskShadersScreen.RoundedCellOnScreen;
+        Near(MaskShadersScreen.PictureColor, rc.Center.X, rc.Center.Y);
+        Near(MaskShadersScreen.PictureColor, rc.XMin + 3, rc.Center.Y);             // the straight edge reaches the rect
+        Assert.True(At(rc.XMin + 2, rc.YMax - 2) is var corner && Math.Abs(corner.B - MaskShadersScreen.PictureColor.B) > 60,
+            $"rounded corner not cut: {At(rc.XMin + 2, rc.YMax - 2)}");
+        Assert.True(At(rc.XMin - 10, rc.Center.Y).B < 120, "picture spills left of its cell");
+        var disc = MaskShadersScreen.RoundCellOnScreen;
+        Near(MaskShadersScreen.PictureColor, disc.Center.X, disc.Center.Y);
+        Near(MaskShadersScreen.PictureColor, disc.Center.X, disc.YMax - 4);
+        Assert.True(Math.Abs(At(disc.XMin + 8, disc.YMin + 8).B - MaskShadersScreen.PictureColor.B) > 60,
+            $"the disc's square corner shows the picture: {At(disc.XMin + 8, disc.YMin + 8)}");
         Directory.Delete(dir, true);
     }
 }

@@ -6,6 +6,7 @@ namespace Tintaloo.WindowSamples;
 /// <summary>
 /// The mask shaders the game defines ("--ui-mask-sample PATH"): a dark layer over the whole page with a round hole
 /// (material "ShapeMask") round a button, and a dark strip with a rounded rectangular hole ("RectMask") round a bar.
+/// Over both, two shaped masks: a cell with rounded corners and a round sprite, each clipping a larger picture.
 /// In reference units of 1080x1920; the places named here are screen pixels in a 540x960 window.
 /// </summary>
 public static class MaskShadersScreen
@@ -18,6 +19,11 @@ public static class MaskShadersScreen
     public static readonly Rect ButtonOnScreen = new(200, 600, 140, 80);
     public static readonly Rect StripOnScreen = new(20, 100, 500, 200);
     public static readonly Rect BarOnScreen = new(120, 160, 300, 80);
+    public static readonly Rect RoundedCellOnScreen = new(40, 760, 140, 140);
+    public static readonly Rect RoundCellOnScreen = new(320, 760, 140, 140);
+    public const float CellCornerOnScreen = 30;
+    public static readonly Color32 CellColor = new(255, 255, 255);
+    public static readonly Color32 PictureColor = new(70, 110, 230);
 
     public static void Build()
     {
@@ -49,6 +55,33 @@ public static class MaskShadersScreen
         strip.Material?.SetFloat("_HalfHeight", Ref(BarOnScreen.Size).Y / 2);
         strip.Material?.SetFloat("_Size", 1.1f);
         strip.Material?.SetFloat("_Rounded", 0.5f);
+
+        // Shaped masks: each picture is larger than its cell and shows only inside the cell's shape.
+        var rounded = Place("RoundedCell", root.Transform, RoundedCellOnScreen);
+        rounded.AddComponent<Image>().Color = CellColor;
+        rounded.AddComponent<RoundedCorners>().Radius = Ref(new Vector2(CellCornerOnScreen)).X;
+        rounded.AddComponent<Mask>();
+        Picture(rounded.Transform);
+        var round = Place("RoundCell", root.Transform, RoundCellOnScreen);
+        var dot = round.AddComponent<Image>();
+        dot.Sprite = Disc();
+        round.AddComponent<Mask>().ShowMaskGraphic = false;
+        Picture(round.Transform);
+    }
+
+    private static void Picture(Transform cell) =>
+        SampleUi.Child("Picture", cell, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(120, 120)).AddComponent<Image>().Color = PictureColor;
+
+    /// <summary>A white disc on a clear square.</summary>
+    private static Sprite Disc()
+    {
+        const int n = 64;
+        var tex = new Texture2D(n, n, TextureFormat.RGBA32, false, "Disc") { WrapMode = TextureWrapMode.Clamp };
+        for (var y = 0; y < n; y++)
+            for (var x = 0; x < n; x++)
+                tex.SetPixel(x, y, Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(n / 2f)) <= n / 2f ? Color.White : new Color(1, 1, 1, 0));
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0, 0, n, n), new Vector2(0.5f, 0.5f), 100f, 0, SpriteMeshType.FullRect, Vector4.Zero);
     }
 
     private static Material? Copy(string path)

@@ -6,16 +6,16 @@ namespace Tintaloo.WindowSamples;
 
 /// <summary>
 /// A page with the floating text toast over it, made from the game's own template under "PopupUI"
-/// ("--text-toast-sample PATH"). The screenshot is taken just after the toast has faded in. Its message has a line
-/// in each script, so both fonts' glyphs show.
+/// ("--text-toast-sample PATH"). Once the toast has faded in, the game clock stops, so the screenshot shows it fully
+/// in however fast the window draws. Its message has a line in each script, so both fonts' glyphs show.
 /// </summary>
 public static class TextToastScreen
 {
     public const string Message = "Unlock it with a gift!\\n送你一份礼物就能解锁";
     public static readonly Color32 PageColor = new(255, 246, 232);
 
-    /// <summary>Frames until the toast is fully in: its load, 1.5 s of fade-in, a few frames of rise.</summary>
-    public const int Frames = 96;
+    /// <summary>Frames before the screenshot: well past the load and the 1.5 s fade-in at the window's 60 frames a second.</summary>
+    public const int Frames = 150;
 
     public static void Build()
     {
@@ -25,7 +25,11 @@ public static class TextToastScreen
 
         var hint = UIViewTextHint.Create();
         hint.userInfo = Message;
-        hint.Present(UIViewTextHint.FadeIn);
+        var shown = hint.Present(UIViewTextHint.FadeIn);
+        shown.onOperationStateChanged = state =>
+        {
+            if (state == OperationState.DidAppear) Time.TimeScale = 0f;
+        };
     }
 
     private static Canvas RootCanvas(string name, int order)

@@ -6,7 +6,8 @@ namespace Tintaloo.Engine.Raylib;
 /// <summary>
 /// Draws the UI's draw list over the 3D scene: textured quads through rlgl with the graphics device's textures
 /// (rows bottom first, so engine texture coordinates are used as they are), glyphs from each font's atlas, and
-/// rect masks as scissor rectangles. Screen y is flipped from the engine's bottom-left origin.
+/// rect masks as scissor rectangles, shaped masks through the stencil buffer. Screen y is flipped from the engine's
+/// bottom-left origin.
 /// </summary>
 public sealed unsafe class RaylibUiRenderer : IUiRenderDevice, IDisposable
 {
@@ -41,6 +42,14 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderDevice, IDisposable
         Rect clip = default;
         var vertices = list.Vertices;
         var glyphs = list.Glyphs;
+        var masks = 0;
+        var stencil = HasMasks(list) && StencilGl.Available;
+        if (stencil)
+        {
+            StencilGl.WriteMask(0xFF);
+            StencilGl.ClearValue(0);
+            StencilGl.Clear(StencilGl.StencilBufferBit);
+        }
         foreach (var cmd in list.Commands)
         {
             if (cmd.Clipped != scissor || (cmd.Clipped && cmd.Clip != clip))
@@ -55,6 +64,27 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderDevice, IDisposable
                     var y0 = (int)MathF.Floor(h - clip.YMax); var y1 = (int)MathF.Ceiling(h - clip.YMin);
                     Raylib_cs.Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 }
+            }
+            if (cmd.Kind is UiDrawKind.MaskPush or UiDrawKind.MaskPop)
+            {
+                if (!stencil) continue;
+                var push = cmd.Kind == UiDrawKind.MaskPush;
+                Rlgl.DrawRenderBatchActive();
+                if (push && masks == 0) StencilGl.Enable(StencilGl.StencilTest);
+                // Mark (or unmark) the shape's texels that lie inside every enclosing mask.
+                StencilGl.Func(StencilGl.Equal, masks, 0xFF);
+                StencilGl.Op(StencilGl.Keep, StencilGl.Keep, push ? StencilGl.Incr : StencilGl.Decr);
+                Rlgl.ColorMask(false, false, false, false);
+                var cut = _shaders.BeginCutout();
+                DrawQuads(vertices.Slice(cmd.Start, cmd.Count), graphics?.GetTexture(cmd.Texture)?.Id ?? white, h);
+                Rlgl.DrawRenderBatchActive();
+                if (cut) RaylibUiShaders.End();
+                Rlgl.ColorMask(true, true, true, true);
+                masks = Math.Max(0, masks + (push ? 1 : -1));
+                if (masks == 0) StencilGl.Disable(StencilGl.StencilTest);
+                StencilGl.Func(StencilGl.Equal, masks, 0xFF);
+                StencilGl.Op(StencilGl.Keep, StencilGl.Keep, StencilGl.Keep);
+                continue;
             }
             if (cmd.Kind == UiDrawKind.Quads)
             {
@@ -74,7 +104,15 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderDevice, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         if (scissor) Raylib_cs.Raylib.EndScissorMode();
+        if (stencil && masks > 0) StencilGl.Disable(StencilGl.StencilTest);
         Rlgl.SetTexture(0);
+    }
+
+    private static bool HasMasks(UiDrawList list)
+    {
+        foreach (var cmd in list.Commands)
+            if (cmd.Kind == UiDrawKind.MaskPush) return true;
+        return false;
     }
 
     private static void DrawQuads(ReadOnlySpan<UiVertex> v, uint texture, int h)

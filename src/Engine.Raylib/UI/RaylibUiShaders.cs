@@ -29,8 +29,17 @@ internal sealed class RaylibUiShaders : IDisposable
     private const string GrayFragment = Inputs + ShaderSources.GrayBody;
     private const string FlowLightFragment = Inputs + ShaderSources.FlowLightBody;
 
+    private const string CutoutFragment = Inputs + """
+        void main()
+        {
+            if (texture(_MainTex, mainUv()).a < 0.01) discard;
+            finalColor = vec4(1.0);
+        }
+        """;
+
     private RShader? _gray;
     private RShader? _flow;
+    private RShader? _cutout;
     private readonly Dictionary<Engine.Shader, (RShader Program, int Version)> _defined = new();
     private readonly Dictionary<(uint Program, int Property), int> _locations = new();
 
@@ -70,6 +79,15 @@ internal sealed class RaylibUiShaders : IDisposable
     }
 
     public static void End() => Raylib_cs.Raylib.EndShaderMode();
+
+    /// <summary>Starts drawing a mask's shape: only texels that are not fully transparent are drawn.</summary>
+    public bool BeginCutout()
+    {
+        var shader = _cutout ??= Load(CutoutFragment);
+        if (!Raylib_cs.Raylib.IsShaderValid(shader)) return false;
+        Raylib_cs.Raylib.BeginShaderMode(shader);
+        return true;
+    }
 
     /// <summary>The program of a shader the game defined, built again when its source changed.</summary>
     private RShader Defined(Engine.Shader shader)
@@ -120,7 +138,8 @@ internal sealed class RaylibUiShaders : IDisposable
     {
         if (_gray is { } g) Raylib_cs.Raylib.UnloadShader(g);
         if (_flow is { } f) Raylib_cs.Raylib.UnloadShader(f);
-        _gray = _flow = null;
+        if (_cutout is { } c) Raylib_cs.Raylib.UnloadShader(c);
+        _gray = _flow = _cutout = null;
         foreach (var (program, _) in _defined.Values)
             if (program.Id != 0) Raylib_cs.Raylib.UnloadShader(program);
         _defined.Clear();

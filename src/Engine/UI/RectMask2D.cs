@@ -6,17 +6,14 @@ public sealed class RectMask2D : Component
     protected internal override void OnEnable() => GameHost.Current?.Service<UiSystem>();
 }
 
-/// <summary>Clips its children to its rectangle (drawn as a rect mask); the own graphic shows when <see cref="ShowMaskGraphic"/>.</summary>
+/// <summary>
+/// Clips everything below it to the shape its own graphic draws: a sprite's opaque pixels, a rounded rectangle
+/// (<see cref="RoundedCorners"/>), or the plain rectangle. Pointer hits are clipped to its rectangle. The graphic
+/// itself is drawn too unless <see cref="ShowMaskGraphic"/> is off; without a graphic it clips to its rectangle.
+/// </summary>
 public sealed class Mask : Component
 {
     public bool ShowMaskGraphic = true;
 
-    protected internal override void OnEnable()
-    {
-        var host = GameHost.Current;
-        if (host == null) return;
-        host.Service<UiSystem>();
-        SceneObject.GetOrAddComponent<RectMask2D>();
-        if (!ShowMaskGraphic && GetComponent<Graphic>() is { } g) g.Color = g.Color with { A = 0 };
-    }
+    protected internal override void OnEnable() => GameHost.Current?.Service<UiSystem>();
 }

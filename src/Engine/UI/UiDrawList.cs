@@ -6,6 +6,10 @@ public enum UiDrawKind
 {
     Quads,
     Glyphs,
+    /// <summary>From here on, drawing is clipped to these quads' opaque texels too (masks nest).</summary>
+    MaskPush,
+    /// <summary>Ends the innermost mask; its quads are the push's.</summary>
+    MaskPop,
 }
 
 /// <summary>
@@ -61,6 +65,25 @@ public sealed class UiDrawList
     internal void AddParticles(ParticleSystem source, Material material, UiMeshBuilder mesh, float alpha, bool clipped, Rect clip, Texture texture)
     {
         Add(null, material, Color.White, mesh, Matrix4x4.Identity, alpha, clipped, clip, texture, source);
+    }
+
+    /// <summary>Starts clipping to a mask graphic's quads; returns the command's index for its pop.</summary>
+    internal int PushMask(Graphic source, UiMeshBuilder mesh, in Matrix4x4 toScreen, bool clipped, Rect clip, Texture texture)
+    {
+        var start = VertexCount;
+        Ensure(ref _vertices, VertexCount + mesh.VertexCount);
+        foreach (var v in mesh.Vertices)
+            _vertices[VertexCount++] = new UiVertex(Vector2.Transform(v.Position, toScreen), v.Uv, v.Color);
+        Push(new UiDrawCommand { Kind = UiDrawKind.MaskPush, Texture = texture, Start = start, Count = mesh.VertexCount, Clipped = clipped, Clip = clip, Source = source });
+        return CommandCount - 1;
+    }
+
+    /// <summary>Ends the mask started by the push at <paramref name="pushIndex"/>.</summary>
+    internal void PopMask(int pushIndex)
+    {
+        var push = _commands[pushIndex];
+        push.Kind = UiDrawKind.MaskPop;
+        Push(push);
     }
 
     /// <summary>Adds quads and glyphs already in screen pixels (the immediate-mode GUI).</summary>

@@ -48,6 +48,9 @@ public sealed class UiMeshBuilder
         Font = null;
     }
 
+    /// <summary>Drops the vertices from <paramref name="count"/> on (mesh effects that rebuild what was built).</summary>
+    public void TruncateVertices(int count) => VertexCount = Math.Clamp(count, 0, VertexCount);
+
     public void AddVertex(UiVertex v)
     {
         if (VertexCount == _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);

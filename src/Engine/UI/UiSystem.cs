@@ -24,6 +24,7 @@ public sealed class UiSystem : IHostService
     private readonly List<IMeshModifier> _modifiers = new();
     private readonly List<Canvas> _roots = new();
     private readonly List<RaycastResult> _castScratch = new();
+    private readonly List<int> _maskCommands = new();
     private GameHost? _host;
     private readonly List<IDisposable> _hooks = new();
     private int _canvasCounter;
@@ -34,6 +35,10 @@ public sealed class UiSystem : IHostService
         public Graphic? Graphic;
         /// <summary>A particle system drawn in this place instead of a graphic.</summary>
         public ParticleSystem? Particles;
+        /// <summary>The graphic is a <see cref="Mask"/>'s: what follows up to its end entry is clipped to its shape.</summary>
+        public bool MaskStart;
+        public bool MaskEnd;
+        public bool ShowGraphic;
         public float Alpha;
         public bool Blocks;
         public bool Clipped;
@@ -155,6 +160,7 @@ public sealed class UiSystem : IHostService
         var comps = o.Components;
         Graphic? graphic = null;
         ParticleSystem? particles = null;
+        Mask? mask = null;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -176,15 +182,23 @@ public sealed class UiSystem : IHostService
                 case ParticleSystem ps:
                     particles ??= ps;
                     break;
+                case Mask m:
+                    mask ??= m;
+                    break;
             }
         }
         // The object's own graphic is clipped by masks above it; a mask clips its children.
+        var shaped = mask != null && graphic != null;
         if (graphic != null)
-            batch.Entries.Add(new Entry { Graphic = graphic, Alpha = alpha, Blocks = blocks, Clipped = clipped, Clip = clip });
+            batch.Entries.Add(new Entry
+            {
+                Graphic = graphic, Alpha = alpha, Blocks = blocks, Clipped = clipped, Clip = clip,
+                MaskStart = shaped, ShowGraphic = !shaped || mask!.ShowMaskGraphic,
+            });
         if (particles != null) AddParticles(particles, batch, root, alpha, clipped, clip, ref discovery);
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is RectMask2D mask && mask.IsActiveAndEnabled && t is RectTransform mrt)
+            if (comps[i] is RectMask2D or Mask && comps[i].IsActiveAndEnabled && t is RectTransform mrt)
             {
                 var r = mrt.WorldRect;
                 clip = clipped ? Intersect(clip, r) : r;
@@ -192,6 +206,7 @@ public sealed class UiSystem : IHostService
             }
         }
         for (var i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), batch, root, alpha, blocks, clipped, clip, ref discovery);
+        if (shaped) batch.Entries.Add(new Entry { Graphic = graphic, MaskEnd = true, Clipped = clipped, Clip = clip });
     }
 
     /// <summary>
@@ -233,7 +248,7 @@ public sealed class UiSystem : IHostService
             {
                 var e = b.Entries[i];
                 var g = e.Graphic;
-                if (g == null || !e.Blocks || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
+                if (g == null || e.MaskEnd || !e.Blocks || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
                 if (e.Clipped && !e.Clip.Contains(screen)) continue;
                 if (!g.Raycast(screen)) continue;
                 results.Add(new RaycastResult
@@ -282,6 +297,7 @@ public sealed class UiSystem : IHostService
     {
         EnsureCollected();
         DrawList.Clear();
+        _maskCommands.Clear();
         foreach (var b in _batches)
             foreach (var e in b.Entries)
             {
@@ -291,17 +307,28 @@ public sealed class UiSystem : IHostService
                     continue;
                 }
                 var g = e.Graphic!;
-                if (!g.Exists() || !g.IsActiveAndEnabled) continue;
+                if (e.MaskEnd)
+                {
+                    var push = _maskCommands.Count > 0 ? _maskCommands[^1] : -1;
+                    if (_maskCommands.Count > 0) _maskCommands.RemoveAt(_maskCommands.Count - 1);
+                    if (push >= 0) DrawList.PopMask(push);
+                    continue;
+                }
+                if (!g.Exists() || !g.IsActiveAndEnabled)
+                {
+                    if (e.MaskStart) _maskCommands.Add(-1);
+                    continue;
+                }
                 _mesh.Clear();
                 g.PopulateMesh(_mesh);
                 _modifiers.Clear();
                 var comps = g.SceneObject.Components;
                 for (var i = 0; i < comps.Count; i++)
                     if (comps[i] is IMeshModifier m && comps[i].IsActiveAndEnabled) m.ModifyMesh(_mesh);
-                if (_mesh.VertexCount == 0 && _mesh.GlyphCount == 0) continue;
                 var alpha = e.Alpha;
-                if (alpha <= 0f) continue;
-                DrawList.Add(g, _mesh, g.Transform.LocalToWorld, alpha, e.Clipped, e.Clip, g.MainTexture);
+                var visible = e.ShowGraphic && alpha > 0f && (_mesh.VertexCount > 0 || _mesh.GlyphCount > 0);
+                if (visible) DrawList.Add(g, _mesh, g.Transform.LocalToWorld, alpha, e.Clipped, e.Clip, g.MainTexture);
+                if (e.MaskStart) _maskCommands.Add(DrawList.PushMask(g, _mesh, g.Transform.LocalToWorld, e.Clipped, e.Clip, g.MainTexture));
             }
     }
 

@@ -77,7 +77,7 @@ public sealed class Timer : Component
     public static void ForceEnd(uint id, bool bComplete) => Live?.Remove(id, bComplete);
 
     /// <summary>Whether the id is scheduled.</summary>
-    public static bool Contains(uint id) => Live?.allTimers.ContainsKey(id) ?? false;
+    internal static bool Contains(uint id) => Live?.allTimers.ContainsKey(id) ?? false;
 
     private uint AddTimer(float delay, float loop, Action? proc, bool bUseRealtime)
     {

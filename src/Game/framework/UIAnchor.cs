@@ -45,7 +45,7 @@ public sealed class UIAnchor : Component
     }
 
     /// <summary>The anchor point of a side (0 is left or bottom, 1 is right or top).</summary>
-    public static bool TryGetPoint(Side value, out Vector2 point)
+    internal static bool TryGetPoint(Side value, out Vector2 point)
     {
         point = value switch
         {
