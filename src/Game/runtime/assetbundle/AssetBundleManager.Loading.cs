@@ -26,29 +26,19 @@ public sealed partial class AssetBundleManager
             Logger.LogError("assetbundlename is null!");
             return null;
         }
-        foreach (var dep in ResourcesManifest.GetAllDependencyInfos(info.assetBundleName))
-        {
-            if (AssetBundleHelper.LoadAssetBundle(dep, "") != null) continue;
-            if (logError)
-                Logger.LogError(info.assetBundleName + "'s Dependency AssetBundle can't find. Name is " + dep + "!");
-            return null;
-        }
-        return AssetBundleHelper.LoadAssetBundle(info, "");
+        return Bundles.OpenWithDependencies(new BundleToOpen(info, ResourcesManifest.GetAllDependencyInfos(info.assetBundleName)), logError);
     }
 
-    public T? LoadAsset<T>(string assetPath, bool logError) where T : class
+    public T? LoadAsset<T>(string assetPath, bool logError) where T : class => LoadAssetAt<T>(assetPath.ToLowerInvariant(), logError);
+
+    /// <summary><see cref="LoadAsset{T}"/> for a path already lower-cased where it entered the lookup.</summary>
+    internal T? LoadAssetAt<T>(string path, bool logError) where T : class
     {
         if (!isReady) return null;
         try
         {
-            var (infos, key) = FindAllAssetBundleNameByAsset(assetPath.ToLowerInvariant());
-            if (infos == null || key == null) return null;
-            foreach (var info in infos)
-            {
-                var bundle = LoadAssetBundleAndDependencies(info, logError);
-                if (bundle != null) return bundle.LoadAsset<T>(key);
-            }
-            return null;
+            var lookup = ResourcesManifest.LookUpAsset(path);
+            return lookup == null ? null : OpenAndLoad<T>(lookup, logError, out _);
         }
         catch (Exception e)
         {
@@ -58,16 +48,28 @@ public sealed partial class AssetBundleManager
     }
 
     /// <summary>Like LoadAsset, but when no bundle opens it starts a background preload so a later call can succeed.</summary>
-    public T? TryLoadAsset<T>(string asset) where T : class
+    public T? TryLoadAsset<T>(string asset) where T : class => TryLoadAssetAt<T>(asset.ToLowerInvariant());
+
+    internal T? TryLoadAssetAt<T>(string path) where T : class
     {
-        var (infos, key) = FindAllAssetBundleNameByAsset(asset.ToLowerInvariant());
-        if (infos == null || key == null) return null;
-        foreach (var info in infos)
+        var lookup = ResourcesManifest.LookUpAsset(path);
+        if (lookup == null) return null;
+        var found = OpenAndLoad<T>(lookup, true, out var opened);
+        if (!opened) StartBackgroundPreload?.Invoke(this, lookup.Infos.ToList());
+        return found;
+    }
+
+    /// <summary>The asset from the first of its bundles that opens (with what it needs); <paramref name="opened"/> says whether any did.</summary>
+    private T? OpenAndLoad<T>(AssetLookup lookup, bool logError, out bool opened) where T : class
+    {
+        foreach (var wanted in lookup.Bundles)
         {
-            var bundle = LoadAssetBundleAndDependencies(info, true);
-            if (bundle != null) return bundle.LoadAsset<T>(key);
+            var bundle = Bundles.OpenWithDependencies(wanted, logError);
+            if (bundle == null) continue;
+            opened = true;
+            return bundle.LoadAsset<T>(lookup.Key);
         }
-        StartBackgroundPreload?.Invoke(this, infos);
+        opened = false;
         return null;
     }
 

@@ -22,28 +22,32 @@ public sealed partial class AssetBundleManager
     });
 
     /// <summary>Loads an asset from the bundles, fetching its bundle when needed; a failed fetch can be retried through the user.</summary>
-    public Promise<T> LoadAssetPromise<T>(string asset, Action<Action<bool>>? onClickRetry = null, int retryCount = 0) where T : class
+    public Promise<T> LoadAssetPromise<T>(string asset, Action<Action<bool>>? onClickRetry = null, int retryCount = 0) where T : class =>
+        LoadAssetPromiseAt<T>(asset.ToLowerInvariant(), onClickRetry);
+
+    /// <summary><see cref="LoadAssetPromise{T}"/> for a path already lower-cased where it entered the lookup.</summary>
+    internal Promise<T> LoadAssetPromiseAt<T>(string asset, Action<Action<bool>>? onClickRetry) where T : class
     {
         if (onClickRetry != null && AssetBundleDelegates.OnClickRetry == null) AssetBundleDelegates.OnClickRetry = onClickRetry;
         var result = new Promise<T>();
         try
         {
             if (!isReady) { result.Reject(new Exception(typeof(T).Name + " is NOT ready")); return result; }
-            asset = asset.ToLowerInvariant();
-            var (infos, key) = FindAllAssetBundleNameByAsset(asset);
-            if (infos == null || infos.Count == 0 || key == null)
+            var lookup = ResourcesManifest.LookUpAsset(asset);
+            if (lookup == null || lookup.Bundles.Count == 0)
             {
                 result.Reject(new Exception("can NOT find asset's assetbundles:" + asset));
                 return result;
             }
-            foreach (var info in infos)
+            var key = lookup.Key;
+            foreach (var wanted in lookup.Bundles)
             {
-                var bundle = LoadAssetBundleAndDependencies(info, true);
+                var bundle = Bundles.OpenWithDependencies(wanted, true);
                 if (bundle == null) continue;
                 Settle(result, bundle.LoadAsset<T>(asset) ?? bundle.LoadAsset<T>(key), asset);
                 return result;
             }
-            LoadAssetBundleFromWebPromise(infos[0]).Then(
+            LoadAssetBundleFromWebPromise(lookup.Bundles[0].Bundle).Then(
                 bundle => Settle(result, bundle?.LoadAsset<T>(key), asset),
                 failure => OfferRetry(result, failure, key, onClickRetry));
         }
@@ -69,7 +73,7 @@ public sealed partial class AssetBundleManager
             hook(retry =>
             {
                 if (!retry) { result.Reject(failure); return; }
-                LoadAssetPromise<T>(key, onClickRetry, 0).Then(v => { result.Resolve(v); }, e => { result.Reject(e); });
+                LoadAssetPromiseAt<T>(key, onClickRetry).Then(v => { result.Resolve(v); }, e => { result.Reject(e); });
             });
         }
         catch (Exception e)

@@ -23,6 +23,9 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     public Updater Updater => _updater ??= new Updater();
 
+    /// <summary>The bundles this manager has opened, each once.</summary>
+    public LoadedBundles Bundles { get; } = new();
+
     public string ResRoot => Utils.LOCAL_RES_PATH + "/" + Utils.GameFolder + "/";
 
     public bool WaitForLaunch() => isReady;

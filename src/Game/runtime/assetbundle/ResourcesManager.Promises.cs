@@ -8,11 +8,11 @@ public static partial class ResourcesManager
     public static Promise<T> LoadPromise<T>(string asset, Action<Action<bool>>? onClickRetry = null, int retryCount = 0) where T : class
     {
         if (string.IsNullOrEmpty(asset)) return Promise<T>.Rejected(new Exception("asset path is NullOrEmpty"));
-        asset = asset.ToLowerInvariant();
-        var now = Load<T>(asset, false);
+        asset = Normalise(asset);
+        var now = LoadNormalised<T>(asset, false);
         if (now != null) return Promise<T>.Resolved(now);
         var manager = AssetBundleManager.Instance;
         if (manager == null) return Promise<T>.Rejected(new Exception(typeof(T).Name + " is NOT ready"));
-        return manager.LoadAssetPromise<T>(BASE_PATH + asset, onClickRetry, retryCount);
+        return manager.LoadAssetPromiseAt<T>(BASE_PATH + asset, onClickRetry);
     }
 }

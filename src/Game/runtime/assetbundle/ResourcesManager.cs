@@ -46,14 +46,22 @@ public static partial class ResourcesManager
         return manager != null && manager.isReady;
     }
 
+    /// <summary>The one place a path is normalised on its way into the lookup; everything below takes it as it is.</summary>
+    private static string Normalise(string asset) => asset.ToLowerInvariant();
+
     public static T? Load<T>(string asset, bool logError = true) where T : class
     {
         if (string.IsNullOrEmpty(asset)) return null;
-        asset = asset.ToLowerInvariant();
+        return LoadNormalised<T>(Normalise(asset), logError);
+    }
+
+    private static T? LoadNormalised<T>(string asset, bool logError) where T : class
+    {
         if (BundlesOn(out var manager))
         {
-            var bundlePath = asset.Contains(BASE_PATH, StringComparison.Ordinal) ? asset : BASE_PATH + asset;
-            var fromBundle = manager!.LoadAsset<T>(bundlePath, logError);
+            var basePath = BASE_PATH;
+            var bundlePath = asset.Contains(basePath, StringComparison.Ordinal) ? asset : basePath + asset;
+            var fromBundle = manager!.LoadAssetAt<T>(bundlePath, logError);
             if (fromBundle != null) return fromBundle;
         }
         return Resources.Load<T>(asset);
@@ -63,10 +71,10 @@ public static partial class ResourcesManager
     public static T? TryLoad<T>(string asset) where T : class
     {
         if (string.IsNullOrEmpty(asset)) return null;
-        asset = asset.ToLowerInvariant();
+        asset = Normalise(asset);
         var builtIn = Resources.Load<T>(asset);
         if (builtIn != null) return builtIn;
         if (!BundlesOn(out var manager)) return null;
-        return manager!.TryLoadAsset<T>(BASE_PATH + asset);
+        return manager!.TryLoadAssetAt<T>(BASE_PATH + asset);
     }
 }

@@ -30,12 +30,20 @@ public sealed class ResourcesManifest
     private readonly Dictionary<string, string> _greedyDict = new(StringComparer.Ordinal);
     private Dictionary<string, VariantGroup>? _assetVariantDict;
 
-    private static ResourcesManifest? _instance;
+    /// <summary>The shared manifest of this run.</summary>
+    private sealed class Shared
+    {
+        public ResourcesManifest? Manifest;
+    }
 
     public static ResourcesManifest Instance
     {
-        get => _instance ??= new ResourcesManifest();
-        set => _instance = value;
+        get
+        {
+            var shared = RunState.Get<Shared>();
+            return shared.Manifest ??= new ResourcesManifest();
+        }
+        set => RunState.Get<Shared>().Manifest = value;
     }
 
     [System.Text.Json.Serialization.JsonIgnore]
@@ -180,6 +188,19 @@ public sealed class ResourcesManifest
         }
         _greedyDict[path] = "";
         return (null, null);
+    }
+
+    /// <summary>
+    /// Everything needed to load an asset in one answer: the matching index key and each bundle holding it with the
+    /// bundles it needs first; null on a miss. <paramref name="assetPath"/> is already lower-case.
+    /// </summary>
+    public AssetLookup? LookUpAsset(string assetPath)
+    {
+        var (infos, key) = GetAllAssetBundleInfo(assetPath);
+        if (infos == null || key == null) return null;
+        var bundles = new List<BundleToOpen>(infos.Count);
+        foreach (var info in infos) bundles.Add(new BundleToOpen(info, GetAllDependencyInfos(info.assetBundleName)));
+        return new AssetLookup(key, bundles);
     }
 
     public AssetBundleInfo? GetAssetBundleInfo(string name)

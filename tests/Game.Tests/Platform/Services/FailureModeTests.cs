@@ -95,12 +95,7 @@ public class FailureModeTests : IDisposable
         patient.Timeout = TimeSpan.FromSeconds(10);
         hasty.Send();
         patient.Send();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!(hasty.IsDone && patient.IsDone) && DateTime.UtcNow < deadline)
-        {
-            host.Step();
-            Thread.Sleep(10);
-        }
+        Assert.True(host.StepUntil(() => hasty.IsDone && patient.IsDone));
 
         Assert.Equal(WebRequest.TimeoutError, hasty.Error);
         Assert.Equal(200, patient.ResponseCode);

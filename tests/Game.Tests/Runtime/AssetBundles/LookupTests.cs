@@ -77,6 +77,22 @@ public class LookupTests : IDisposable
         Assert.Equal(again.GetHashCode(), record.hashCode);
     }
 
+    [Fact]
+    public void Opened_bundles_belong_to_the_manager_and_a_new_run_starts_with_none()
+    {
+        _f.AddBundle("ui", new() { ["a.txt"] = "a" });
+        var manager = _f.Start();
+        Assert.NotNull(ResourcesManager.Load<TextAsset>("A.TXT"));
+        Assert.True(manager.Bundles.ByName.ContainsKey("ui"));
+        Assert.Same(manager.Bundles.ByName, AssetBundleHelper.cachedAssetBundleDic);
+
+        var second = _f.Start();
+        Assert.NotSame(manager.Bundles, second.Bundles);
+        Assert.Empty(AssetBundleHelper.cachedAssetBundleDic);
+        Assert.Equal("a", ResourcesManager.Load<TextAsset>("a.txt")?.Text);
+        Assert.Single(second.Bundles.ByName);
+    }
+
     [Theory]
     [InlineData(-1, false, false)] // shorter than the manifest says: an incomplete download, never opened
     [InlineData(0, true, false)]

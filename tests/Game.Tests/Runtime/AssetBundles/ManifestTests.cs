@@ -28,6 +28,25 @@ public class ManifestTests
     }
 
     [Fact]
+    public void One_look_up_answers_the_key_and_every_holding_bundle_with_what_it_needs_first()
+    {
+        var holder = Bundle("ui", "assets/ui/logo.png");
+        holder.dependencies = new() { "base", "gone" };
+        var m = Built(new ResourcesManifest
+        {
+            isGreedyMode = true,
+            assetBundleInfos = new() { Bundle("base", "assets/base.png"), holder, Bundle("spare", "assets/ui/logo.png") },
+        });
+        var lookup = m.LookUpAsset("ui/logo")!;
+        Assert.Equal("assets/ui/logo.png", lookup.Key);
+        Assert.Equal(new[] { "ui", "spare" }, lookup.Infos.Select(i => i.assetBundleName));
+        // A dependency the manifest does not list is left out, as the bundle loader has always done.
+        Assert.Equal(new[] { "base" }, lookup.Bundles[0].Dependencies.Select(d => d.assetBundleName));
+        Assert.Empty(lookup.Bundles[1].Dependencies);
+        Assert.Null(m.LookUpAsset("nothing/here"));
+    }
+
+    [Fact]
     public void Greedy_lookups_match_substrings_once_and_remember_misses()
     {
         var m = Built(new ResourcesManifest

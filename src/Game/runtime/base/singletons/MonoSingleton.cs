@@ -34,6 +34,16 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
         }
     }
 
+    /// <summary>The live instance, or null; never makes one.</summary>
+    public static T? Live
+    {
+        get
+        {
+            var s = S;
+            return Alive(s.Instance) ? s.Instance : null;
+        }
+    }
+
     /// <summary>Does nothing: reading it through <see cref="Instance"/> brings the instance into being now.</summary>
     public void Startup() { }
 
