@@ -189,6 +189,8 @@ public sealed partial class DynamicAssetManager : MonoSingleton<DynamicAssetMana
         else if (logInfo) Log.Warning("not find: " + key);
     }
 
+    private readonly List<string> mSweepKeys = new();
+
     private IEnumerator Sweep()
     {
         while (true)
@@ -196,13 +198,18 @@ public sealed partial class DynamicAssetManager : MonoSingleton<DynamicAssetMana
             if (!IsActiveAndEnabled) yield break;
             if (logDetails) Log.Info(LogStatusInfo());
             yield return oneSecond;
-            var keys = mCached.Keys.ToList();
+            // The keys are copied (entries may go while the sweep waits), into one list kept for every pass.
+            var keys = mSweepKeys;
+            keys.Clear();
+            keys.AddRange(mCached.Keys);
             isAnyDisposed = false;
             foreach (var key in keys)
             {
                 var info = mCached[key];
                 if (info.texture == null) continue;
-                yield return info.Dispose();
+                // What info.Dispose() does, inline: a task per texture every second would be garbage every second.
+                yield return null;
+                info.Dispose(false);
             }
             if (!isAnyDisposed) continue;
             if (isAutoCallEngineReleaseEnabled && !NativeBusy) yield return unloadUnusedAssets();

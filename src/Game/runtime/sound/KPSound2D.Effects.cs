@@ -237,13 +237,16 @@ public sealed partial class KPSound2D
 
     // ---- the sweep ----
 
+    // One wait for every sweep: a running game sweeps once a second for ever, and should not make garbage doing it.
+    private static readonly WaitForSeconds s_sweepWait = new(SWEEP_INTERVAL);
+
     private IEnumerator SweepLoop()
     {
-        yield return new WaitForSeconds(SWEEP_INTERVAL);
+        yield return s_sweepWait;
         while (true)
         {
             CheckEffectAudioSource();
-            yield return new WaitForSeconds(SWEEP_INTERVAL);
+            yield return s_sweepWait;
         }
     }
 

@@ -36,6 +36,21 @@ public class TextureCacheTests : IDisposable
         Assert.Equal(1, _f.Loads["Icons/a.png"]);
     }
 
+    /// <summary>The sweep runs every second of every run; held textures stay and the sweep makes no garbage.</summary>
+    [Fact]
+    public void Sweeping_held_textures_allocates_nothing()
+    {
+        var a = _f.Manager.GetTexture("Icons/a.png", false, "1", true, false);
+        var b = _f.Manager.GetTexture("Icons/b.png", false, "1", true, false);
+        _f.RunSweep(2);
+        _f.RunSweep(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 3; i++) _f.RunSweep(2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(a!.IsDestroyed || b!.IsDestroyed);
+    }
+
     [Fact]
     public void Two_holders_share_one_texture_and_a_write_mode_gets_its_own()
     {

@@ -28,6 +28,18 @@ public class EffectTrackingTests : IDisposable
         Assert.Same(KPSound2D.FindEffect(1028), KPSound2D.GetAudioInfo("s"));
     }
 
+    /// <summary>The sweep of idle sources runs every second of every run and makes no garbage while nothing plays.</summary>
+    [Fact]
+    public void The_idle_sweep_allocates_nothing()
+    {
+        KPSound2D.PlaySoundEffect(Def("s", "short"));
+        _f.Run(3f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _f.Run(3f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Only_the_first_two_sources_are_pooled()
     {
