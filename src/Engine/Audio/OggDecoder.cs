@@ -22,16 +22,22 @@ internal static class OggDecoder
 
     private static PcmData DecodeAll(byte[] bytes)
     {
-        using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
+        var bounded = OggLengthBound.Apply(bytes, out var declared);
+        var bound = OggLengthBound.For(bytes.Length);
+        if (declared > bound)
+            Log.Warning($"An Ogg stream of {bytes.Length} bytes declares {declared} samples; it is read as at most {bound}.");
+        using var reader = new VorbisReader(new MemoryStream(bounded, writable: false), closeOnDispose: true);
         var channels = reader.Channels;
         if (channels < 1 || reader.SampleRate < 1) throw new InvalidDataException("no Vorbis stream");
-        // The stated total is a hint only; read to the end of the stream.
-        var expected = Math.Clamp(reader.TotalSamples, 0, int.MaxValue / channels / 2) * channels;
-        var samples = new float[Math.Max(expected, channels * 4096)];
+        // The stated total is a hint only; read to the end of the stream, never past what its bytes can hold.
+        var limit = Math.Min(bound * channels, int.MaxValue / 2);
+        var expected = Math.Min(Math.Clamp(reader.TotalSamples, 0, bound) * channels, limit);
+        // A declared length only sizes the first buffer up to a point; the buffer grows with what really decodes.
+        var samples = new float[Math.Clamp(expected, channels * 4096L, 1L << 22)];
         var count = 0;
-        while (true)
+        while (count < limit)
         {
-            if (count == samples.Length) Array.Resize(ref samples, samples.Length * 2);
+            if (count == samples.Length) Array.Resize(ref samples, (int)Math.Min(samples.Length * 2L, limit));
             var read = reader.ReadSamples(samples, count, samples.Length - count);
             if (read <= 0) break;
             count += read;

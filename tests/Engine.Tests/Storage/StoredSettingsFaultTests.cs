@@ -186,6 +186,39 @@ public class StoredSettingsFaultTests : IDisposable
         Assert.Single(log.Errors, e => e.Contains("cannot be opened"));
     }
 
+    [Fact]
+    public void A_full_disk_at_start_never_replaces_the_file_and_progress_is_back_once_there_is_room()
+    {
+        using var disk = new SmallDisk();
+        if (!disk.Available) return;
+        var options = new HostOptions { WritableFolder = disk.Folder };
+        using (var host = new HeadlessHost(options))
+        {
+            StoredSettings.SetInt("progress/level", 7);
+            host.Step();
+        }
+        var stored = File.ReadAllBytes(Path.Combine(disk.Folder, SqliteKeyValueStore.FileName));
+        disk.Fill();
+        using (var host = new HeadlessHost(options))
+        {
+            var level = StoredSettings.GetInt("progress/level", -1);
+            StoredSettings.SetInt("progress/stars", 2);
+            for (var i = 0; i < 5; i++) host.Step();
+            Assert.Empty(Directory.GetFiles(disk.Folder, SqliteKeyValueStore.FileName + ".damaged-*"));
+            Assert.True(level is 7 or -1, $"read {level}");
+
+            disk.Free();
+            Assert.True(StepUntil(host, () => StoredSettings.GetInt("progress/level", -1) == 7
+                && !((SqliteKeyValueStore)host.Service<StoredSettingsService>().Store).NeedsCommit), "the store never recovered");
+        }
+        using (new HeadlessHost(options))
+        {
+            Assert.Equal(7, StoredSettings.GetInt("progress/level"));
+            Assert.Equal(2, StoredSettings.GetInt("progress/stars"));
+        }
+        Assert.NotEmpty(stored);
+    }
+
     private static bool StepUntil(HeadlessHost host, Func<bool> done, double seconds = 10)
     {
         var sw = Stopwatch.StartNew();

@@ -191,30 +191,55 @@ public sealed class DiskLRUCache
     public bool HasKey(string path) => _map.ContainsKey(GetFilePath(path));
 
     // The recorded names come from stored text: a damaged or edited map must never reach a file
-    // outside the writable folder.
+    // outside the writable folder, nor one of the game's own stores inside it.
     private static bool DeleteThroughBridge(string path)
     {
-        if (!InsideWritableFolder(path))
+        var full = ResolveInWritableFolder(path);
+        if (full == null)
         {
             Log.Error("LRU: refused to delete a file outside the writable folder: " + path);
+            return false;
+        }
+        if (IsOwnStore(full))
+        {
+            Log.Error("LRU: refused to delete one of the game's own stores: " + path);
             return false;
         }
         Bridge.DeleteFile(path);
         return true;
     }
 
-    private static bool InsideWritableFolder(string path)
+    /// <summary>The full path the name stands for when it lies inside the writable folder; null otherwise.</summary>
+    private static string? ResolveInWritableFolder(string path)
     {
         var folder = Application.WritableFolder.Replace('\\', '/').TrimEnd('/');
         var resolved = path.Contains(folder, StringComparison.Ordinal) ? path : folder + "/" + path;
         try
         {
-            var root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-            return Path.GetFullPath(resolved).StartsWith(root, StringComparison.Ordinal);
+            var full = Path.GetFullPath(resolved);
+            return full.StartsWith(WritableRoot(), StringComparison.Ordinal) ? full : null;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return false;
+            return null;
         }
+    }
+
+    private static string WritableRoot() => Path.GetFullPath(Application.WritableFolder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+
+    /// <summary>
+    /// The stored settings database and the files SQLite keeps beside it, the platform settings and the local
+    /// bundle tree: the cache never wrote them, whatever its map says.
+    /// </summary>
+    internal static bool IsOwnStore(string fullPath)
+    {
+        var root = WritableRoot();
+        var store = root + SqliteKeyValueStore.FileName;
+        if (fullPath == store) return true;
+        foreach (var suffix in SqliteKeyValueStore.CompanionSuffixes)
+            if (fullPath == store + suffix) return true;
+        if (fullPath == root + Tintaloo.Platform.PlatformSettings.FileName) return true;
+        var bundles = Path.GetFullPath(AssetBundles.Utils.LOCAL_RES_PATH).TrimEnd(Path.DirectorySeparatorChar);
+        return fullPath == bundles || fullPath.StartsWith(bundles + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 }

@@ -297,6 +297,41 @@ public class DiskLRUCacheTests : IDisposable
         }
     }
 
+    public static TheoryData<string> OwnStores => new()
+    {
+        "StoredSettings.sqlite",
+        "StoredSettings.sqlite-wal",
+        "StoredSettings.sqlite-journal",
+        "PlatformSettings.json",
+        "Cache/../StoredSettings.sqlite",
+        "AssetBundle/testgame/ui.ab",
+        "AssetBundle",
+    };
+
+    [Theory]
+    [MemberData(nameof(OwnStores))]
+    public void An_edited_map_never_deletes_the_games_own_stores(string name)
+    {
+        StoredSettings.SetInt("progress/level", 7);
+        StoredSettings.Save();
+        var file = Path.GetFullPath(Path.Combine(_host.WritableFolder, name));
+        if (!File.Exists(file) && !Directory.Exists(file))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "the game's own");
+        }
+        // Both the relative and the absolute spelling of the name are recorded.
+        StoredSettings.SetString(MapKey, name + "|t|t|400|v1\n" + _host.WritableFolder + "/" + name + "|t|t|400|v1\n");
+        var cache = new DiskLRUCache(Limit);
+
+        Write(cache, "big", 900);
+
+        Assert.True(File.Exists(file) || Directory.Exists(file));
+        Assert.Equal("big", Order(cache));
+        Assert.Equal(2, _log.Of(LogType.Error).Count(m => m.StartsWith("LRU: refused to delete one of the game's own stores")));
+        Assert.Equal(7, StoredSettings.GetInt("progress/level"));
+    }
+
     [Fact]
     public void The_manager_is_one_cache_of_250_MiB_per_run()
     {
