@@ -45,6 +45,7 @@ public sealed class RaylibHost : GameHost
     {
         var frames = 0;
         var targetFps = Application.TargetFrameRate;
+        if (Time.FrameCount == 0) StartFrameClockNow();
         while (!Raylib_cs.Raylib.WindowShouldClose() && !QuitRequested)
         {
             if (Application.TargetFrameRate != targetFps)

@@ -8,6 +8,20 @@ namespace Tintaloo.Engine.Raylib;
 internal static unsafe partial class RaylibLog
 {
     private static bool s_installed;
+    private static List<string>? s_held;
+
+    /// <summary>
+    /// Holds raylib's messages back from the log while <paramref name="work"/> runs and gives them to the caller,
+    /// who decides what is worth saying.
+    /// </summary>
+    public static List<string> HoldWhile(Action work)
+    {
+        var held = new List<string>();
+        lock (held) s_held = held;
+        try { work(); }
+        finally { s_held = null; }
+        return held;
+    }
 
     public static void Install()
     {
@@ -35,6 +49,12 @@ internal static unsafe partial class RaylibLog
             else
             {
                 message = Marshal.PtrToStringUTF8((nint)text) ?? "";
+            }
+            var held = s_held;
+            if (held != null)
+            {
+                lock (held) held.Add(message);
+                return;
             }
             switch ((TraceLogLevel)level)
             {

@@ -52,6 +52,11 @@ public class AudioWithoutDeviceTests
         var ourLines = output.Split('\n').Where(l => l.StartsWith('[')).ToList();
         Assert.DoesNotContain(ourLines, l => l.StartsWith("[error]") || l.StartsWith("[exception]"));
         Assert.Contains(ourLines, l => l.Contains("No audio device could be opened") || l.Contains("AUDIO: Device initialized successfully"));
+        // Without a card the game says so once, and the sound driver's own complaints stay out of the console.
+        var lines = output.Split('\n');
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+        Assert.True(lines.Count(l => l.Contains("playback device", StringComparison.OrdinalIgnoreCase) || l.Contains("without sound")) <= 1,
+            "the missing sound card is reported more than once:\n" + output);
         Assert.DoesNotContain(ourLines, l => l.Contains("Device could not be closed"));
         Assert.Contains(ourLines, l => l.Contains("Window closed successfully"));
     }

@@ -57,6 +57,17 @@ public class UiMaskShaderWindowTests
         Near(MaskShadersScreen.PictureColor, disc.Center.X, disc.YMax - 4);
         Assert.True(Math.Abs(At(disc.XMin + 8, disc.YMin + 8).B - MaskShadersScreen.PictureColor.B) > 60,
             $"the disc's square corner shows the picture: {At(disc.XMin + 8, disc.YMin + 8)}");
+
+        // The flowing light: a band across the middle of the cell's picture, cut off at the cell's edge by its mask;
+        // a band resting out of sight leaves its picture plain.
+        var flow = MaskShadersScreen.FlowCellOnScreen;
+        var lit = At(flow.Center.X, flow.Center.Y);
+        Assert.True(lit.R > 200 && lit.G > 200, $"no band in the middle of the cell: {lit}");
+        Near(MaskShadersScreen.FlowBase, flow.XMin + 15, flow.Center.Y);
+        Near(MaskShadersScreen.FlowBase, flow.XMax - 15, flow.Center.Y);
+        Assert.True(At(flow.Center.X, flow.YMax + 8).R < 120, $"the band shows outside its cell: {At(flow.Center.X, flow.YMax + 8)}");
+        var resting = MaskShadersScreen.FlowRestingOnScreen;
+        Near(MaskShadersScreen.FlowBase, resting.Center.X, resting.Center.Y);
         Directory.Delete(dir, true);
     }
 }

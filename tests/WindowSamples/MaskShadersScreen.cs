@@ -6,7 +6,9 @@ namespace Tintaloo.WindowSamples;
 /// <summary>
 /// The mask shaders the game defines ("--ui-mask-sample PATH"): a dark layer over the whole page with a round hole
 /// (material "ShapeMask") round a button, and a dark strip with a rounded rectangular hole ("RectMask") round a bar.
-/// Over both, two shaped masks: a cell with rounded corners and a round sprite, each clipping a larger picture.
+/// Over both, two shaped masks: a cell with rounded corners and a round sprite, each clipping a larger picture;
+/// and the flowing light: a band at the middle of a picture inside a rounded cell, and a picture whose band rests
+/// out of sight.
 /// In reference units of 1080x1920; the places named here are screen pixels in a 540x960 window.
 /// </summary>
 public static class MaskShadersScreen
@@ -24,6 +26,9 @@ public static class MaskShadersScreen
     public const float CellCornerOnScreen = 30;
     public static readonly Color32 CellColor = new(255, 255, 255);
     public static readonly Color32 PictureColor = new(70, 110, 230);
+    public static readonly Rect FlowCellOnScreen = new(40, 420, 200, 100);
+    public static readonly Rect FlowRestingOnScreen = new(300, 420, 200, 100);
+    public static readonly Color32 FlowBase = new(40, 60, 140);
 
     public static void Build()
     {
@@ -67,6 +72,33 @@ public static class MaskShadersScreen
         dot.Sprite = Disc();
         round.AddComponent<Mask>().ShowMaskGraphic = false;
         Picture(round.Transform);
+        FlowLights(root.Transform);
+    }
+
+    private static void FlowLights(Transform root)
+    {
+        var cell = Place("FlowCell", root, FlowCellOnScreen);
+        cell.AddComponent<Image>().Color = CellColor;
+        cell.AddComponent<RoundedCorners>().Radius = 24;
+        cell.AddComponent<Mask>().ShowMaskGraphic = false;
+        // Larger than its cell by 20 pixels all round, so the band reaches past the cell's edges.
+        var shine = SampleUi.Child("Shine", cell.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(80, 80)).AddComponent<Image>();
+        shine.Color = FlowBase;
+        shine.Material = Flow(0.5f);
+        var resting = Place("Resting", root, FlowRestingOnScreen).AddComponent<Image>();
+        resting.Color = FlowBase;
+        resting.Material = Flow(5f);
+    }
+
+    private static Material? Flow(float range)
+    {
+        if (Engine.Shader.Find(Engine.Shader.FlowLight) is not { } shader) return null;
+        var m = new Material(shader, "SampleFlow");
+        m.SetColor("_LightColor", new Color(1, 1, 0.8f, 1));
+        m.SetFloat("_LightWidth", 0.1f);
+        m.SetFloat("_LightAngle", 0);
+        m.SetFloat("_LightRange", range);
+        return m;
     }
 
     private static void Picture(Transform cell) =>

@@ -44,12 +44,17 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             return new SilentAudioDevice(sampleRate);
         }
         RaylibLog.Install();
-        Raylib_cs.Raylib.InitAudioDevice();
+        AlsaMessages.Silence();
+        var said = RaylibLog.HoldWhile(Raylib_cs.Raylib.InitAudioDevice);
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
-            Log.Warning("No audio device could be opened; the game runs without sound.");
+            // One line for the player's console; the back end's own reason goes with it.
+            var reason = said.LastOrDefault(m => m.Contains("Failed", StringComparison.OrdinalIgnoreCase));
+            Log.Warning("No audio device could be opened; the game runs without sound."
+                + (reason == null ? "" : " (" + reason.Replace("AUDIO: ", "", StringComparison.Ordinal).Trim() + ")"));
             return new SilentAudioDevice(sampleRate);
         }
+        foreach (var line in said) Log.Info("raylib: " + line);
         var stream = Raylib_cs.Raylib.LoadAudioStream((uint)sampleRate, 32, 2);
         if (!Raylib_cs.Raylib.IsAudioStreamValid(stream))
         {

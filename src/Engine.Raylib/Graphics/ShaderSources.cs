@@ -144,7 +144,13 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>A band of light sweeping across the image at an angle, then a pause, repeating.</summary>
+    /// <summary>
+    /// A band of light across the image at an angle. Positions run along the band's direction in image lengths,
+    /// 0 at the image's near edge and 1 at its far edge: the band is centred at _LightRange (which a cell moves from
+    /// 8 down to -5, so the band sweeps across and then rests out of sight), _LightWidth wide. With _LightSpeed above
+    /// 0 it also moves by itself along that same cycle, at _LightSpeed lengths a second; with _LightSpacing above 0 a
+    /// second strip follows that far behind.
+    /// </summary>
     public const string FlowLight = FragmentInputs + FlowLightBody;
 
     /// <summary>The flowing light after its inputs, as <see cref="GrayBody"/>.</summary>
@@ -152,22 +158,28 @@ internal static class ShaderSources
         uniform vec4 _LightColor;
         uniform float _LightWidth;
         uniform float _LightAngle;
+        uniform float _LightRange;
         uniform float _LightSpeed;
         uniform float _LightSpacing;
         uniform float timeSeconds;
+        float strip(float d, float centre, float width)
+        {
+            return 1.0 - smoothstep(0.0, width, abs(d - centre));
+        }
         void main()
         {
             vec4 c = texture(_MainTex, mainUv()) * _Color * fragColor;
             float a = radians(_LightAngle);
             vec2 dir = vec2(cos(a), sin(a));
-            float speed = max(_LightSpeed, 0.01);
-            float sweep = 2.0 / speed;
-            float period = sweep + max(_LightSpacing, 0.0);
-            float t = mod(timeSeconds, period);
-            float centre = -1.0 + t * speed;
-            float d = dot(fragUv - vec2(0.5), dir) * 1.5;
+            // 0..1 across the image along the direction, whatever the angle.
+            float extent = max(abs(dir.x) + abs(dir.y), 0.001);
+            float d = dot(fragUv - vec2(0.5), dir) / extent + 0.5;
+            float centre = _LightRange;
+            if (_LightSpeed > 0.0) centre -= mod(timeSeconds * _LightSpeed, 13.0);
+            if (centre < -5.0) centre += 13.0;
             float width = max(_LightWidth, 0.001);
-            float band = t <= sweep ? 1.0 - smoothstep(0.0, width, abs(d - centre)) : 0.0;
+            float band = strip(d, centre, width);
+            if (_LightSpacing > 0.0) band = max(band, strip(d, centre + _LightSpacing, width));
             finalColor = vec4(c.rgb + _LightColor.rgb * _LightColor.a * band * c.a, c.a);
         }
         """;

@@ -37,10 +37,15 @@ internal sealed class RaylibUiShaders : IDisposable
         }
         """;
 
+    private static readonly int[] s_flowProperties =
+        new[] { "_LightWidth", "_LightAngle", "_LightRange", "_LightSpeed", "_LightSpacing" }.Select(Engine.Shader.PropertyToID).ToArray();
+
     private RShader? _gray;
     private RShader? _flow;
     private RShader? _cutout;
-    private readonly Dictionary<Engine.Shader, (RShader Program, int Version)> _defined = new();
+    private readonly Dictionary<Engine.Shader, (RShader Program, int Version, (int Id, bool Vector)[] Uniforms)> _defined = new();
+    private static readonly System.Text.RegularExpressions.Regex s_uniform =
+        new(@"uniform\s+(float|vec4)\s+(\w+)\s*;", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
     private readonly Dictionary<(uint Program, int Property), int> _locations = new();
 
     /// <summary>Starts the material's UI shader when it has one; false leaves the default shading on.</summary>
@@ -57,17 +62,24 @@ internal sealed class RaylibUiShaders : IDisposable
                 break;
             case Engine.Shader.FlowLight:
                 shader = _flow ??= Load(FlowLightFragment);
-                Set(shader, "_LightColor", material.GetColor("_LightColor").ToVector4());
-                Set(shader, "_LightWidth", material.GetFloat("_LightWidth"));
-                Set(shader, "_LightAngle", material.GetFloat("_LightAngle"));
-                Set(shader, "_LightSpeed", material.GetFloat("_LightSpeed"));
-                Set(shader, "_LightSpacing", material.GetFloat("_LightSpacing"));
+                // Unset properties are 0: no band speed of its own, no second strip.
+                foreach (var id in s_flowProperties)
+                    if (Location(shader, id) is var loc and >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, 0f, ShaderUniformDataType.Float);
+                SetProperties(shader, material);
                 Set(shader, "timeSeconds", (float)Raylib_cs.Raylib.GetTime());
                 break;
             default:
                 if (material.Shader.UiFragment == null) return false;
-                shader = Defined(material.Shader);
+                var (program, _, uniforms) = Defined(material.Shader);
+                shader = program;
                 if (!Raylib_cs.Raylib.IsShaderValid(shader)) return false;
+                // A program keeps its uniforms between materials: what this material leaves unset is 0.
+                foreach (var (id, vector) in uniforms)
+                    if (Location(shader, id) is var loc and >= 0)
+                    {
+                        if (vector) Raylib_cs.Raylib.SetShaderValue(shader, loc, Vector4.Zero, ShaderUniformDataType.Vec4);
+                        else Raylib_cs.Raylib.SetShaderValue(shader, loc, 0f, ShaderUniformDataType.Float);
+                    }
                 SetProperties(shader, material);
                 Set(shader, "_Time", (float)Raylib_cs.Raylib.GetTime());
                 break;
@@ -90,14 +102,19 @@ internal sealed class RaylibUiShaders : IDisposable
     }
 
     /// <summary>The program of a shader the game defined, built again when its source changed.</summary>
-    private RShader Defined(Engine.Shader shader)
+    private (RShader Program, int Version, (int Id, bool Vector)[] Uniforms) Defined(Engine.Shader shader)
     {
-        if (_defined.TryGetValue(shader, out var made) && made.Version == shader.Version) return made.Program;
+        if (_defined.TryGetValue(shader, out var made) && made.Version == shader.Version) return made;
         if (made.Program.Id != 0) Raylib_cs.Raylib.UnloadShader(made.Program);
+        _locations.Clear(); // a new program may reuse an old one's id
         var program = Load(Inputs + shader.UiFragment);
         if (!Raylib_cs.Raylib.IsShaderValid(program)) Log.Error($"UI shader '{shader.Name}' did not compile; images using it draw plainly.");
-        _defined[shader] = (program, shader.Version);
-        return program;
+        var uniforms = s_uniform.Matches(shader.UiFragment ?? "")
+            .Where(m => m.Groups[2].Value is not ("_Color" or "_Time"))
+            .Select(m => (Engine.Shader.PropertyToID(m.Groups[2].Value), m.Groups[1].Value == "vec4")).ToArray();
+        made = (program, shader.Version, uniforms);
+        _defined[shader] = made;
+        return made;
     }
 
     /// <summary>Every float, colour and vector of the material on the uniform of its name (locations looked up once).</summary>
@@ -140,7 +157,7 @@ internal sealed class RaylibUiShaders : IDisposable
         if (_flow is { } f) Raylib_cs.Raylib.UnloadShader(f);
         if (_cutout is { } c) Raylib_cs.Raylib.UnloadShader(c);
         _gray = _flow = _cutout = null;
-        foreach (var (program, _) in _defined.Values)
+        foreach (var (program, _, _) in _defined.Values)
             if (program.Id != 0) Raylib_cs.Raylib.UnloadShader(program);
         _defined.Clear();
         _locations.Clear();

@@ -113,6 +113,12 @@ public abstract class GameHost : IDisposable
         _hooksDirty = false;
     }
 
+    /// <summary>
+    /// Starts frame time from now: the next frame's delta counts only the time since this call, not the loading
+    /// before it (a window's first frame would otherwise jump its animations ahead by the whole start-up).
+    /// </summary>
+    protected void StartFrameClockNow() => _lastFrameReal = ReadRealTime();
+
     /// <summary>Runs one whole frame.</summary>
     public void RunFrame()
     {

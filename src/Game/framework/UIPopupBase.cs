@@ -8,7 +8,8 @@ namespace Tintaloo.Framework;
 /// is refused everywhere from WillLoad until DidAppear and from WillDisappear until DidUnload. A popup whose appear
 /// step is superseded stays locked until a later appear step reaches DidAppear or its unload ends; one torn down
 /// while its template is still loading is unlocked by its DidUnload. Opening and closing play "Common:popup" and
-/// "Common:close" and are announced, each once per time shown, with the popup as user info.
+/// "Common:close" (a step superseded by another of its kind is heard once) and are announced once per time shown,
+/// with the popup as user info.
 /// </summary>
 public class UIPopupBase<T> : UIGroupBase<T> where T : UIPopupBase<T>, new()
 {
@@ -19,6 +20,10 @@ public class UIPopupBase<T> : UIGroupBase<T> where T : UIPopupBase<T>, new()
     protected readonly ControlObject _controlObject;
 
     private readonly PopupNotifications _notifications;
+
+    // The sound of the last opening or closing step: a step cut short by a newer request of the same kind runs its
+    // hook again, and one opening or closing is heard once.
+    private string? _lastSound;
 
     public UIPopupBase()
     {
@@ -52,7 +57,7 @@ public class UIPopupBase<T> : UIGroupBase<T> where T : UIPopupBase<T>, new()
     protected override void WillAppear()
     {
         base.WillAppear();
-        SoundUtils.PlaySound(OpenSound, false, 0f);
+        PlayOnce(OpenSound);
         _notifications.WillAppear();
     }
 
@@ -67,7 +72,7 @@ public class UIPopupBase<T> : UIGroupBase<T> where T : UIPopupBase<T>, new()
     {
         base.WillDisappear();
         _controlObject.isLocked = true;
-        SoundUtils.PlaySound(CloseSound, false, 0f);
+        PlayOnce(CloseSound);
         _notifications.WillDisappear();
     }
 
@@ -82,5 +87,13 @@ public class UIPopupBase<T> : UIGroupBase<T> where T : UIPopupBase<T>, new()
         base.DidUnload();
         _controlObject.isLocked = false;
         _notifications.Unloaded();
+        _lastSound = null;
+    }
+
+    private void PlayOnce(string sound)
+    {
+        if (_lastSound == sound) return;
+        _lastSound = sound;
+        SoundUtils.PlaySound(sound, false, 0f);
     }
 }

@@ -65,7 +65,8 @@ public sealed class RemoteServices : IHostService
             Log.Info($"Remote services stand-in on 127.0.0.1: analytics {standIn.Analytics.Port}, promotion {standIn.Promotion.Port}, " +
                      $"reports {standIn.Reports.Port}, redeem {standIn.Redeem.Port}");
         }
-        catch (Exception e) when (e is System.Net.HttpListenerException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is System.Net.HttpListenerException or IOException or UnauthorizedAccessException
+                                       or Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
         {
             Log.Error($"Remote services stand-in could not start ({e.Message}); the clients use the addresses of the settings.");
         }

@@ -12,13 +12,16 @@ namespace Tintaloo.Game.Tests.Framework;
 internal sealed class TestPopup : UIPopupBase<TestPopup>
 {
     public readonly List<string> Log = new();
+    /// <summary>The sounds each opening or closing hook started (a hook that started none adds nothing).</summary>
     public readonly List<string> Sounds = new();
+    private int _lastSeenEffect;
 
     protected override void WillAppear()
     {
         base.WillAppear();
         Log.Add(nameof(WillAppear));
-        if (KPSound2D.IsPlaySoundEffect(OpenSound)) Sounds.Add(OpenSound);
+        if (KPSound2D.IsPlaySoundEffect(OpenSound) && KPSound2D.s_instance!.LastEffectId != _lastSeenEffect) Sounds.Add(OpenSound);
+        _lastSeenEffect = KPSound2D.s_instance?.LastEffectId ?? 0;
     }
 
     protected override void DidAppear() { base.DidAppear(); Log.Add(nameof(DidAppear)); }
@@ -27,7 +30,8 @@ internal sealed class TestPopup : UIPopupBase<TestPopup>
     {
         base.WillDisappear();
         Log.Add(nameof(WillDisappear));
-        if (KPSound2D.IsPlaySoundEffect(CloseSound)) Sounds.Add(CloseSound);
+        if (KPSound2D.IsPlaySoundEffect(CloseSound) && KPSound2D.s_instance!.LastEffectId != _lastSeenEffect) Sounds.Add(CloseSound);
+        _lastSeenEffect = KPSound2D.s_instance?.LastEffectId ?? 0;
     }
 
     protected override void DidUnload() { base.DidUnload(); Log.Add(nameof(DidUnload)); }
@@ -119,8 +123,10 @@ public class PopupBaseTests : IDisposable
         Assert.True(LockedFramesUntil(() => popup.Log.Contains("DidAppear")) >= 10);
         Host.Step();
         Assert.False(ControlManager.isLocked);
-        // Opened once as far as the observers can tell.
+        // Opened once as far as the observers and the ears can tell.
         Assert.Equal(new[] { NotificationName.OnUIPopupWillAppear, NotificationName.OnUIPopupDidAppear }, _posted);
+        Assert.Equal(2, popup.Log.Count(l => l == "WillAppear"));
+        Assert.Equal(new[] { "Common:popup" }, popup.Sounds);
     }
 
     [Fact]
@@ -134,6 +140,7 @@ public class PopupBaseTests : IDisposable
         LockedFramesUntil(() => popup.Log.Contains("DidUnload"));
         Assert.False(ControlManager.isLocked);
         Assert.DoesNotContain("DidAppear", popup.Log);
+        Assert.Equal(new[] { "Common:popup", "Common:close" }, popup.Sounds);
     }
 
     [Fact]
