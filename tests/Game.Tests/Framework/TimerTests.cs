@@ -124,10 +124,18 @@ public class TimerTests : IDisposable
             Timer.Delete(self);
             Timer.Delete(other);
         });
+        uint once = 0;
+        once = Timer.Add(0.1f, () =>
+        {
+            _fired.Add("once");
+            Timer.Delete(once);
+            Timer.ForceEnd(once, true);
+        });
         _host.RunFrames(30);
-        Assert.Equal(new[] { "self" }, _fired);
+        Assert.Equal(new[] { "once", "self" }, _fired);
         Assert.False(Timer.Contains(self));
         Assert.False(Timer.Contains(other));
+        Assert.False(Timer.Contains(once));
     }
 
     [Fact]

@@ -148,8 +148,7 @@ public sealed partial class KPSound2D
     {
         var player = s_instance;
         if (player == null || MuteSoundEffect) return;
-        player.m_oneShotAudioSource.PlayOneShot(clip, CheckOrSetDefault(info).Volume);
-        player.m_oneShotClips.Add((clip, Now + clip.Length + 0.1f));
+        player.Effects.PlayOneShot(clip, CheckOrSetDefault(info).Volume, Now);
     }
 
     public static void PlayEffectOneShot(string clipName, SoundBaseInfo? info)
@@ -164,46 +163,7 @@ public sealed partial class KPSound2D
     }
 
     /// <summary>Starts the clip on a free source (reused, or a new one), fading it in; gives its new id.</summary>
-    public int PlayNewEffect(AudioClip clip, SoundBaseInfo? info)
-    {
-        info = CheckOrSetDefault(info);
-        var now = Now;
-        var record = TakeFreeEffect(now);
-        if (record == null)
-        {
-            var source = SceneObject.AddComponent<AudioSource>();
-            source.PlayOnAwake = false;
-            record = new PlayingEffectInfo { Source = source, IsInPool = m_allEffectDict.Count < EFFECT_SOURCE_POOL_SIZE };
-        }
-        // A reused record takes the new definition, so a later fading stop uses this sound's fade-out.
-        record.SoundInfo = info;
-        record.StartTime = now;
-        record.KeyEffectId = ++m_lastEffectId;
-
-        var s = record.Source;
-        s.Loop = info.IsLoop;
-        SwapClip(s, clip);
-        s.Volume = 0f;
-        s.PlayDelayed(info.Delay);
-        FadeVolume(s, info.Volume, info.FadeInTime, info.Delay, GetFadeInEaseCurve(info));
-
-        m_allEffectDict[record.KeyEffectId] = record;
-        return record.KeyEffectId;
-    }
-
-    private PlayingEffectInfo? TakeFreeEffect(float now)
-    {
-        foreach (var (id, info) in m_allEffectDict)
-        {
-            if (!IsIdle(info, now)) continue;
-            m_allEffectDict.Remove(id);
-            return info;
-        }
-        return null;
-    }
-
-    private static bool IsIdle(PlayingEffectInfo info, float now) =>
-        info.Source.Exists() && !info.Source.IsPlaying && !info.IsPause && now - info.StartTime > EFFECT_MIN_PLAY_TIME;
+    public int PlayNewEffect(AudioClip clip, SoundBaseInfo? info) => Effects.Play(clip, CheckOrSetDefault(info), Now);
 
     // ---- queries ----
 
@@ -220,7 +180,7 @@ public sealed partial class KPSound2D
     public static PlayingEffectInfo? GetAudioInfo(string key) =>
         State.SoundIds.TryGetValue(key ?? "", out var id) ? FindEffect(id) : null;
 
-    public PlayingEffectInfo? QueryEffect(int id) => m_allEffectDict.TryGetValue(id, out var info) ? info : null;
+    public PlayingEffectInfo? QueryEffect(int id) => Effects.Query(id);
 
     public static PlayingEffectInfo? FindEffect(int id) => s_instance?.QueryEffect(id);
 
@@ -243,7 +203,7 @@ public sealed partial class KPSound2D
     {
         var player = s_instance;
         if (player == null) return;
-        foreach (var id in player.m_allEffectDict.Keys.ToArray()) player.DoStopEffect(id, immediate);
+        foreach (var id in player.Effects.Ids.ToArray()) player.DoStopEffect(id, immediate);
     }
 
     public static void PauseEffect(string key)
@@ -273,33 +233,7 @@ public sealed partial class KPSound2D
     }
 
     /// <summary>Stops an effect at once, or after fading it out with the fade-out of the sound now on it.</summary>
-    public void DoStopEffect(int id, bool immediate)
-    {
-        if (!m_allEffectDict.TryGetValue(id, out var info)) return;
-        info.IsPause = false;
-        if (immediate || !info.Source.Exists())
-        {
-            Release(info);
-            return;
-        }
-        var sound = CheckOrSetDefault(info.SoundInfo);
-        FadeVolume(info.Source, 0f, sound.FadeOutTime, 0f, GetFadeOutEaseCurve(sound), () => Release(info));
-    }
-
-    /// <summary>Stops the source and drops its clip; a source outside the pool is destroyed with its record.</summary>
-    private void Release(PlayingEffectInfo info)
-    {
-        if (info.Source.Exists())
-        {
-            m_fader?.Kill(info.Source);
-            info.Source.Stop();
-            info.Source.Clip = null;
-        }
-        if (info.IsInPool && info.Source.Exists()) return;
-        if (info.Source.Exists()) Destroy(info.Source);
-        if (m_allEffectDict.TryGetValue(info.KeyEffectId, out var held) && ReferenceEquals(held, info))
-            m_allEffectDict.Remove(info.KeyEffectId);
-    }
+    public void DoStopEffect(int id, bool immediate) => Effects.Stop(id, immediate);
 
     // ---- the sweep ----
 
@@ -317,17 +251,5 @@ public sealed partial class KPSound2D
     }
 
     /// <summary>With three or more effects, destroys the idle sources outside the pool.</summary>
-    public void CheckEffectAudioSource()
-    {
-        if (m_allEffectDict.Count < 3) return;
-        var now = Now;
-        var idle = new List<int>();
-        foreach (var (id, info) in m_allEffectDict)
-            if (!info.IsInPool && IsIdle(info, now)) idle.Add(id);
-        foreach (var id in idle)
-        {
-            Destroy(m_allEffectDict[id].Source);
-            m_allEffectDict.Remove(id);
-        }
-    }
+    public void CheckEffectAudioSource() => Effects.Sweep(Now);
 }

@@ -6,8 +6,8 @@ namespace Tintaloo.Runtime.Sound;
 
 public sealed partial class KPSound2D
 {
-    public const float LowPassCutoff = 800f;
-    public const float LowPassFadeSeconds = 0.4f;
+    public const float LowPassCutoff = MusicChannel.LowPassCutoff;
+    public const float LowPassFadeSeconds = MusicChannel.LowPassFadeSeconds;
 
     /// <summary>The name of the music now playing ("" when none).</summary>
     public static string s_lastPlayingBgMusicName => State.LastPlayingBgMusicName;
@@ -60,13 +60,7 @@ public sealed partial class KPSound2D
         var player = s_instance;
         if (player == null) return;
         info = CheckOrSetDefault(info);
-        var source = player.m_bgAudioSource;
-        // Starting the fade-in drops a fade-out still running, so its end cannot stop this track.
-        player.SwapClip(source, clip);
-        source.PlayDelayed(info.Delay);
-        source.Volume = 0f;
-        player.FadeVolume(source, info.Volume, info.FadeInTime, info.Delay, GetFadeInEaseCurve(info));
-        if (MuteBackground) source.Mute = true;
+        player.Music.Play(clip, info, GetFadeInEaseCurve(info), MuteBackground);
     }
 
     /// <summary>Fades the music out with its own fade-out and stops it.</summary>
@@ -76,21 +70,20 @@ public sealed partial class KPSound2D
         if (player == null || State.LastPlayingBgMusicName == "") return;
         State.LastPlayingBgMusicName = "";
         var info = CheckOrSetDefault(State.LastPlayingBgInfo);
-        var source = player.m_bgAudioSource;
-        player.FadeVolume(source, 0f, info.FadeOutTime, 0f, GetFadeOutEaseCurve(info), source.Stop);
+        player.Music.FadeOutAndStop(info, GetFadeOutEaseCurve(info));
         State.LastPlayingBgInfo = null;
     }
 
-    public static void PauseBackgroundMusic() => s_instance?.m_bgAudioSource.Pause();
+    public static void PauseBackgroundMusic() => s_instance?.Music.Source.Pause();
 
-    public static void ResumeBackgroundMusic() => s_instance?.m_bgAudioSource.UnPause();
+    public static void ResumeBackgroundMusic() => s_instance?.Music.Source.UnPause();
 
-    public static void PlayBackgroundMusic() => s_instance?.m_bgAudioSource.Play();
+    public static void PlayBackgroundMusic() => s_instance?.Music.Source.Play();
 
     public static void SetBackgroundMusicVolume(float volume)
     {
         var player = s_instance;
-        if (player != null) player.m_bgAudioSource.Volume = volume;
+        if (player != null) player.Music.Source.Volume = volume;
     }
 
     /// <summary>
@@ -106,16 +99,7 @@ public sealed partial class KPSound2D
             Log.Warning("SetBackgroundFade instance is null");
             return;
         }
-        var source = player.m_bgAudioSource;
-        if (isUseVolume)
-        {
-            player.currentVolume ??= source.Volume;
-            source.Volume = volume;
-            return;
-        }
-        var filter = source.SceneObject.GetOrAddComponent<AudioLowPassFilter>();
-        player.m_fader?.Start(filter, () => filter.CutoffFrequency, f => filter.CutoffFrequency = f,
-            LowPassCutoff, LowPassFadeSeconds, 0f, SoundEase.Linear);
+        player.Music.SetAside(isUseVolume, volume);
     }
 
     /// <summary>
@@ -130,13 +114,7 @@ public sealed partial class KPSound2D
             Log.Warning("RemoveBackgroundFade instance is null");
             return;
         }
-        var source = player.m_bgAudioSource;
-        if (player.currentVolume is { } saved) source.Volume = saved;
-        player.currentVolume = null;
-        var filter = source.SceneObject.GetComponent<AudioLowPassFilter>();
-        if (filter == null) return;
-        player.m_fader?.Kill(filter);
-        Destroy(filter);
+        player.Music.BringBack();
     }
 
     private static string PickMusicName(SoundBaseInfo info)

@@ -1,12 +1,10 @@
-using Tintaloo.Engine;
-
 namespace Tintaloo.Runtime.Sound;
 
 public sealed partial class KPSound2D
 {
-    public const string MuteKey = "isSound2DMute";
-    public const string MuteSoundEffectKey = "isSound2DMuteSoundEffect";
-    public const string MuteBackgroundKey = "isSound2DMuteBackground";
+    public const string MuteKey = SoundMuteFlags.MuteKey;
+    public const string MuteSoundEffectKey = SoundMuteFlags.MuteSoundEffectKey;
+    public const string MuteBackgroundKey = SoundMuteFlags.MuteBackgroundKey;
 
     /// <summary>
     /// The master mute: read from the store on every call, so the bridge and the player always agree. Setting it
@@ -14,42 +12,25 @@ public sealed partial class KPSound2D
     /// </summary>
     public static bool Mute
     {
-        get => StoredSettings.GetInt(MuteKey) == 1;
-        set
-        {
-            Store(MuteKey, value);
-            AudioListener.Volume = value ? 0f : 1f;
-            State.OnMute?.Invoke(value);
-        }
+        get => SoundMuteFlags.Mute;
+        set => SoundMuteFlags.Mute = value;
     }
 
     /// <summary>Refuses new effects (playing ones go on). Read from the store once per run.</summary>
     public static bool MuteSoundEffect
     {
-        get => State.MuteSoundEffect ??= StoredSettings.GetInt(MuteSoundEffectKey) == 1;
-        set
-        {
-            State.MuteSoundEffect = value;
-            Store(MuteSoundEffectKey, value);
-        }
+        get => SoundMuteFlags.MuteSoundEffect;
+        set => SoundMuteFlags.MuteSoundEffect = value;
     }
 
     /// <summary>Silences the music source. Read from the store once per run.</summary>
     public static bool MuteBackground
     {
-        get => State.MuteBackground ??= StoredSettings.GetInt(MuteBackgroundKey) == 1;
+        get => SoundMuteFlags.MuteBackground;
         set
         {
-            State.MuteBackground = value;
-            Store(MuteBackgroundKey, value);
-            var player = s_instance;
-            if (player != null) player.m_bgAudioSource.Mute = value;
+            SoundMuteFlags.MuteBackground = value;
+            s_instance?.Music.SetMuted(value);
         }
-    }
-
-    private static void Store(string key, bool value)
-    {
-        StoredSettings.SetInt(key, value ? 1 : 0);
-        StoredSettings.Save();
     }
 }

@@ -7,44 +7,41 @@ public delegate void OnMuteDelegate(bool isMute);
 
 /// <summary>
 /// Plays the game's sound effects and its one music track. It sits on the persistent native-library object; nearly
-/// everything is static, so any code can play a sound from its definition. Effects get ids from 1025 and live on
-/// reused sources (the first two kept for good, later ones swept once a second when idle); the music fades in and
-/// out; three stored flags mute all sound, the effects or the music. The one-shot effects play on a source of their
-/// own, so muting the music leaves them audible.
+/// everything is static, so any code can play a sound from its definition. It is the front door of three parts:
+/// the effect pool (<see cref="SoundEffectPool"/>: ids from 1025 on reused sources, the first two kept for good,
+/// later ones swept once a second when idle, and the one-shot source, so muting the music leaves one-shots
+/// audible), the music channel (<see cref="MusicChannel"/>: fades in and out, set aside and brought back) and the
+/// three stored mute flags (<see cref="SoundMuteFlags"/>: all sound, the effects, the music).
 /// </summary>
 public sealed partial class KPSound2D : Component
 {
-    public const int EFFECT_SOURCE_POOL_SIZE = 2;
-    public const float EFFECT_MIN_PLAY_TIME = 0.1f;
+    public const int EFFECT_SOURCE_POOL_SIZE = SoundEffectPool.EFFECT_SOURCE_POOL_SIZE;
+    public const float EFFECT_MIN_PLAY_TIME = SoundEffectPool.EFFECT_MIN_PLAY_TIME;
     public const float SWEEP_INTERVAL = 1f;
 
     public static string audioClipPathPrefix = "Audio/";
 
-
     private AudioListener? m_audioListener;
-    private AudioSource m_bgAudioSource = null!;
-    private AudioSource m_oneShotAudioSource = null!;
-    private int m_lastEffectId = 1024;
-    // Kept in the order effects were put in, which is the order free sources are looked for.
-    private readonly OrderedDictionary<int, PlayingEffectInfo> m_allEffectDict = new();
-    // The music volume a volume fade set aside; null when none is in place (a low-pass fade saves nothing).
-    private float? currentVolume;
-    private readonly List<(AudioClip Clip, float Until)> m_oneShotClips = new();
     private SoundFader? m_fader;
 
-    /// <summary>The static state of one run: the player, the per-key records, the music now playing, the mute caches.</summary>
+    /// <summary>The effect sources (made when the player wakes).</summary>
+    internal SoundEffectPool Effects { get; private set; } = null!;
+
+    /// <summary>The music track (made when the player wakes).</summary>
+    internal MusicChannel Music { get; private set; } = null!;
+
+    internal SoundFader? Fader => m_fader;
+
+    /// <summary>The static state of one run: the player, the per-key records and the music now playing.</summary>
     private sealed class PlayerState
     {
         public KPSound2D? Instance;
         public bool LoadFromResources;
-        public OnMuteDelegate? OnMute;
         public readonly Dictionary<string, int> SoundIds = new();
         public readonly Dictionary<string, int> SoundOrderIds = new();
         public string? LocalizationAudioPath;
         public string LastPlayingBgMusicName = "";
         public SoundBaseInfo? LastPlayingBgInfo;
-        public bool? MuteSoundEffect;
-        public bool? MuteBackground;
         public Random Random = Random.Shared;
     }
 
@@ -70,8 +67,8 @@ public sealed partial class KPSound2D : Component
     /// <summary>Raised when the master mute flag is set.</summary>
     public static event OnMuteDelegate? OnMuteCallback
     {
-        add => State.OnMute += value;
-        remove => State.OnMute -= value;
+        add => SoundMuteFlags.OnMute += value;
+        remove => SoundMuteFlags.OnMute -= value;
     }
 
     /// <summary>The random source behind clip choices (tests seed it).</summary>
@@ -82,13 +79,13 @@ public sealed partial class KPSound2D : Component
     }
 
     /// <summary>The music source; null before a player exists.</summary>
-    public static AudioSource? BackgroundSource => s_instance?.m_bgAudioSource;
+    public static AudioSource? BackgroundSource => s_instance?.Music.Source;
 
     /// <summary>The last effect id handed out.</summary>
-    public int LastEffectId => m_lastEffectId;
+    public int LastEffectId => Effects.LastEffectId;
 
     /// <summary>How many effect sources the player holds now.</summary>
-    public int EffectCount => m_allEffectDict.Count;
+    public int EffectCount => Effects.Count;
 
     protected override void Awake()
     {
@@ -99,13 +96,8 @@ public sealed partial class KPSound2D : Component
         AudioListener.Volume = Mute ? 0f : 1f;
         m_fader = new SoundFader(GameHost.Current!);
 
-        m_bgAudioSource = SceneObject.AddComponent<AudioSource>();
-        m_bgAudioSource.Loop = true;
-        m_bgAudioSource.PlayOnAwake = false;
-        m_bgAudioSource.Mute = MuteBackground;
-
-        m_oneShotAudioSource = SceneObject.AddComponent<AudioSource>();
-        m_oneShotAudioSource.PlayOnAwake = false;
+        Music = new MusicChannel(this, MuteBackground);
+        Effects = new SoundEffectPool(this);
     }
 
     protected override void Start()
@@ -153,14 +145,14 @@ public sealed partial class KPSound2D : Component
     // ---- shared source work ----
 
     /// <summary>Fades a source's volume; a running fade of the same source is dropped.</summary>
-    private void FadeVolume(AudioSource source, float to, float duration, float delay, SoundEase ease, Action? completed = null) =>
+    internal void FadeVolume(AudioSource source, float to, float duration, float delay, SoundEase ease, Action? completed = null) =>
         m_fader?.Start(source, () => source.Volume, v => source.Volume = v, to, duration, delay, ease, completed);
 
     /// <summary>
     /// Puts a new clip on one of the player's sources, unloading the old clip's data unless another of the player's
     /// sources still holds it (unloading would cut that sound off).
     /// </summary>
-    private void SwapClip(AudioSource source, AudioClip? clip)
+    internal void SwapClip(AudioSource source, AudioClip? clip)
     {
         var previous = source.Clip;
         source.Clip = clip;
@@ -168,17 +160,7 @@ public sealed partial class KPSound2D : Component
         previous.UnloadAudioData();
     }
 
-    private bool IsClipHeld(AudioClip clip)
-    {
-        if (ReferenceEquals(m_bgAudioSource.Clip, clip)) return true;
-        foreach (var info in m_allEffectDict.Values)
-            if (info.Source.Exists() && ReferenceEquals(info.Source.Clip, clip)) return true;
-        var now = Now;
-        m_oneShotClips.RemoveAll(c => c.Until < now);
-        foreach (var c in m_oneShotClips)
-            if (ReferenceEquals(c.Clip, clip)) return true;
-        return false;
-    }
+    internal bool IsClipHeld(AudioClip clip) => ReferenceEquals(Music.Source.Clip, clip) || Effects.Holds(clip, Now);
 
     private static float Now => (float)Time.RealtimeSinceStartup;
 }
