@@ -38,6 +38,11 @@ public static class ConfigTableLoad
         {
             for (var i = 0; i < reloads.Length; i++) reloads[i](paths[i]);
         };
+        // The safe decoder alone on the same bytes: the floor under our load, whatever turns records into rows.
+        Action decodeOnly = () =>
+        {
+            foreach (var bytes in streams) System.Formats.Nrbf.NrbfDecoder.DecodeClassRecord(new MemoryStream(bytes, writable: false));
+        };
         Action compat = () =>
         {
 #pragma warning disable SYSLIB0011
@@ -52,26 +57,34 @@ public static class ConfigTableLoad
         {
             ours();
             compat();
+            decodeOnly();
         }
         // Rounds alternate so that load from other processes hits both alike; medians drop the outliers.
         var oursMs = new double[rounds];
         var compatMs = new double[rounds];
+        var decodeMs = new double[rounds];
         long oursBytes = 0, compatBytes = 0;
         for (var r = 0; r < rounds; r++)
         {
             (oursMs[r], var a) = Time(ours);
             (compatMs[r], var b) = Time(compat);
+            (decodeMs[r], _) = Time(decodeOnly);
             oursBytes += a;
             compatBytes += b;
         }
         var oursMedian = Median(oursMs);
         var compatMedian = Median(compatMs);
+        var decodeMedian = Median(decodeMs);
 
         var size = streams.Sum(s => s.Length);
         Console.WriteLine($"config tables: 15 tables, {tables.Sum(RowCount)} rows, {size / 1024.0:F1} KiB, median of {rounds} loads of all: " +
                           $"ours {oursMedian:F3} ms ({oursBytes / 1024.0 / rounds:F0} KiB allocated), " +
                           $"compat deserializer {compatMedian:F3} ms ({compatBytes / 1024.0 / rounds:F0} KiB allocated); " +
-                          $"ours is {compatMedian / oursMedian:F2}x as fast");
+                          $"ours is {compatMedian / oursMedian:F2}x as fast; the safe decoder alone takes {decodeMedian:F3} ms");
+        GoalRow.Print("config tables decoded from their binary form", GoalRow.Ms(oursMedian), "compat deserializer " + GoalRow.Ms(compatMedian),
+            compatMedian / oursMedian, ">= 2x as fast", compatMedian / oursMedian >= 2);
+        GoalRow.Print("  the safe decoder alone (the floor of the load)", GoalRow.Ms(decodeMedian), "compat deserializer " + GoalRow.Ms(compatMedian),
+            compatMedian / decodeMedian, "", compatMedian / decodeMedian >= 2);
     }
 
     private static (double Ms, long Bytes) Time(Action load)

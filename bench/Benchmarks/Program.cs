@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains("--tables")) { ConfigTableLoad.Run(1500); return 0; }
         if (args.Contains("--mesh")) { MeshBenchmarks.Run(50_000, goals: true); return 0; }
         // Children of the window figures.
         if (args.Contains("--bare-window")) { WindowBenchmarks.BareWindowChild(); return 0; }

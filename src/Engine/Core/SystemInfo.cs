@@ -1,93 +1,88 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Tintaloo.Engine;
 
+/// <summary>What a window host knows of its graphics device and display (the GL strings of the context it made).</summary>
+public sealed record SystemFacts(string GraphicsDeviceName, string GraphicsDeviceVendor, string GraphicsDeviceType,
+    string GraphicsDeviceVersion, int GraphicsMemorySize, float Dpi = 96f, int MaxTextureSize = 16384, int GraphicsShaderLevel = 50);
+
 /// <summary>
-/// What the device says about itself: system, model, processor, memory and graphics. The host may set the facts
-/// (<c>Devices.Set(new DeviceFacts { ... })</c>: a window's graphics back end, a test); otherwise the machine is
-/// read once per run, with a headless graphics device's values.
+/// Facts about the machine for analytics and support: read from the system where it tells them (the OS, the
+/// processor, the memory, the machine's model), from the window host's graphics context for the graphics device,
+/// and "n/a"-style defaults headless ("Headless", 0 MB).
 /// </summary>
-public sealed record DeviceFacts
+public static class SystemInfo
 {
-    public string OperatingSystem { get; init; } = "";
-    public string DeviceName { get; init; } = "";
-    public string DeviceModel { get; init; } = "";
-    public string ProcessorType { get; init; } = "";
-    /// <summary>Megabytes.</summary>
-    public int SystemMemorySize { get; init; }
-    public string GraphicsDeviceName { get; init; } = "Null Device";
-    /// <summary>Megabytes.</summary>
-    public int GraphicsMemorySize { get; init; }
-    /// <summary>The graphics interface in use, by the engine's name for it.</summary>
-    public string GraphicsDeviceType { get; init; } = "Null";
-    public string GraphicsDeviceVersion { get; init; } = "NULL 1.0 [1.0]";
-    public int MaxTextureSize { get; init; } = 16384;
-    public int GraphicsShaderLevel { get; init; } = 50;
-    /// <summary>The texture formats the device can sample; null: every one.</summary>
-    public IReadOnlySet<TextureFormat>? SupportedTextureFormats { get; init; }
+    private static readonly Lazy<string> s_processor = new(ReadProcessor);
+    private static readonly Lazy<string> s_model = new(ReadModel);
+    private static readonly Lazy<int> s_memory = new(ReadMemoryMegabytes);
 
-    /// <summary>This machine as the process sees it; the graphics values are those of a headless device.</summary>
-    public static DeviceFacts DetectMachine() => new()
-    {
-        OperatingSystem = RuntimeInformation.OSDescription,
-        DeviceName = SafeMachineName(),
-        DeviceModel = FirstLine("/sys/devices/virtual/dmi/id/product_name") ?? "PC",
-        ProcessorType = CpuModel() ?? RuntimeInformation.ProcessArchitecture.ToString(),
-        SystemMemorySize = (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)),
-    };
+    public static string OperatingSystem => RuntimeInformation.OSDescription;
+    public static string DeviceName => Environment.MachineName;
+    /// <summary>The machine's product name as its firmware reports it (Linux: DMI), else "PC".</summary>
+    public static string DeviceModel => s_model.Value;
+    public static string ProcessorType => s_processor.Value;
+    public static int ProcessorCount => Environment.ProcessorCount;
+    /// <summary>The system's memory in megabytes.</summary>
+    public static int SystemMemorySize => s_memory.Value;
 
-    private static string SafeMachineName()
+    private static SystemFacts? Facts => GameHost.Current?.Devices.Find<SystemFacts>();
+    public static string GraphicsDeviceName => Facts?.GraphicsDeviceName ?? "Headless";
+    public static string GraphicsDeviceVendor => Facts?.GraphicsDeviceVendor ?? "Tintaloo";
+    /// <summary>The graphics API in use ("OpenGLCore" on the desktop, "Null" headless).</summary>
+    public static string GraphicsDeviceType => Facts?.GraphicsDeviceType ?? "Null";
+    public static string GraphicsDeviceVersion => Facts?.GraphicsDeviceVersion ?? "Headless";
+    /// <summary>Graphics memory in megabytes; 0 where the driver does not tell.</summary>
+    public static int GraphicsMemorySize => Facts?.GraphicsMemorySize ?? 0;
+
+    /// <summary>The largest texture side in pixels the device takes.</summary>
+    public static int MaxTextureSize => Facts?.MaxTextureSize ?? 16384;
+    /// <summary>The shader model level, as a two-digit number (50: model 5.0).</summary>
+    public static int GraphicsShaderLevel => Facts?.GraphicsShaderLevel ?? 50;
+
+    /// <summary>Whether textures of a format can be made (every format the engine has is kept in RGBA on the device).</summary>
+    public static bool SupportsTextureFormat(TextureFormat format) => Enum.IsDefined(format);
+
+    private static string ReadProcessor()
     {
-        try { return Environment.MachineName; }
-        catch (InvalidOperationException) { return ""; }
+        var name = FirstValue("/proc/cpuinfo", "model name", ':');
+        return string.IsNullOrWhiteSpace(name) ? RuntimeInformation.ProcessArchitecture.ToString() : name;
     }
 
-    private static string? FirstLine(string path)
+    private static string ReadModel()
+    {
+        var model = ReadLine("/sys/class/dmi/id/product_name");
+        return string.IsNullOrWhiteSpace(model) ? "PC" : model;
+    }
+
+    private static int ReadMemoryMegabytes()
+    {
+        var kb = FirstValue("/proc/meminfo", "MemTotal", ':');
+        if (kb != null && long.TryParse(kb.Split(' ', StringSplitOptions.RemoveEmptyEntries)[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var k))
+            return (int)(k / 1024);
+        return (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    }
+
+    private static string? ReadLine(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllText(path).Trim() : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static string? FirstValue(string path, string key, char separator)
     {
         try
         {
             if (!File.Exists(path)) return null;
-            var line = File.ReadLines(path).FirstOrDefault()?.Trim();
-            return string.IsNullOrEmpty(line) ? null : line;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    }
-
-    private static string? CpuModel()
-    {
-        try
-        {
-            if (!File.Exists("/proc/cpuinfo")) return null;
-            foreach (var line in File.ReadLines("/proc/cpuinfo"))
+            foreach (var line in File.ReadLines(path))
             {
-                if (!line.StartsWith("model name", StringComparison.Ordinal)) continue;
-                var colon = line.IndexOf(':');
-                if (colon >= 0) return line[(colon + 1)..].Trim();
+                if (!line.StartsWith(key, StringComparison.Ordinal)) continue;
+                var at = line.IndexOf(separator);
+                if (at >= 0) return line[(at + 1)..].Trim();
             }
-            return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
     }
-}
-
-/// <summary>The running host's device facts (see <see cref="DeviceFacts"/>).</summary>
-public static class SystemInfo
-{
-    public static DeviceFacts Facts =>
-        GameHost.Current?.Devices.Get(DeviceFacts.DetectMachine) ?? DeviceFacts.DetectMachine();
-
-    public static string OperatingSystem => Facts.OperatingSystem;
-    public static string DeviceName => Facts.DeviceName;
-    public static string DeviceModel => Facts.DeviceModel;
-    public static string ProcessorType => Facts.ProcessorType;
-    public static int SystemMemorySize => Facts.SystemMemorySize;
-    public static string GraphicsDeviceName => Facts.GraphicsDeviceName;
-    public static int GraphicsMemorySize => Facts.GraphicsMemorySize;
-    public static string GraphicsDeviceType => Facts.GraphicsDeviceType;
-    public static string GraphicsDeviceVersion => Facts.GraphicsDeviceVersion;
-    public static int MaxTextureSize => Facts.MaxTextureSize;
-    public static int GraphicsShaderLevel => Facts.GraphicsShaderLevel;
-
-    public static bool SupportsTextureFormat(TextureFormat format) =>
-        Facts.SupportedTextureFormats?.Contains(format) ?? Enum.IsDefined(format);
 }

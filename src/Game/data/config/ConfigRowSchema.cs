@@ -14,6 +14,7 @@ public sealed class ConfigRowSchema
 
     private readonly Action<object, object?>[] _setters;
     private readonly Func<object, object?, bool>[] _trySetters;
+    private readonly Delegate[] _typedSetters;
     private readonly string[] _names;
     private readonly Func<object> _create;
 
@@ -29,6 +30,7 @@ public sealed class ConfigRowSchema
             throw new InvalidOperationException($"{rowType.Name}: the first column must be the text column 'key'.");
         _setters = fields.Select(MakeSetter).ToArray();
         _trySetters = fields.Select(MakeTrySetter).ToArray();
+        _typedSetters = fields.Select(MakeTypedSetter).ToArray();
         _names = fields.Select(f => f.Name).ToArray();
         _create = Expression.Lambda<Func<object>>(Expression.New(rowType)).Compile();
         StreamName = rowType.DeclaringType is { } outer ? outer.Name + "+" + rowType.Name : rowType.Name;
@@ -52,6 +54,12 @@ public sealed class ConfigRowSchema
 
     /// <summary>Sets the column when the value fits it (text or null; an int, float or bool of the column's type).</summary>
     public bool TrySet(object row, int column, object? value) => _trySetters[column](row, value);
+
+    // The loader's per-value path: typed values straight into the field, with no boxing on the way.
+    internal void SetText(object row, int column, string? value) => ((Action<object, string?>)_typedSetters[column])(row, value);
+    internal void SetInt32(object row, int column, int value) => ((Action<object, int>)_typedSetters[column])(row, value);
+    internal void SetSingle(object row, int column, float value) => ((Action<object, float>)_typedSetters[column])(row, value);
+    internal void SetBoolean(object row, int column, bool value) => ((Action<object, bool>)_typedSetters[column])(row, value);
 
     internal string NameOf(int column) => _names[column];
 
@@ -80,6 +88,16 @@ public sealed class ConfigRowSchema
             Expression.Convert(value, f.FieldType));
         var body = Expression.Condition(fits, Expression.Block(assign, Expression.Constant(true)), Expression.Constant(false));
         return Expression.Lambda<Func<object, object?, bool>>(body, row, value).Compile();
+    }
+
+    // row.field = value for a value of the field's own type.
+    private static Delegate MakeTypedSetter(FieldInfo f)
+    {
+        var row = Expression.Parameter(typeof(object), "row");
+        var value = Expression.Parameter(f.FieldType, "value");
+        var assign = Expression.Assign(Expression.Field(Expression.Convert(row, f.DeclaringType!), f), value);
+        var type = typeof(Action<,>).MakeGenericType(typeof(object), f.FieldType);
+        return Expression.Lambda(type, assign, row, value).Compile();
     }
 
     // Compiled once per column: rows are set many times at load, reflection's SetValue is the slow path.

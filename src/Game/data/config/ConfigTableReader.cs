@@ -79,12 +79,27 @@ public static class ConfigTableReader
     private static object ReadRow(ClassRecord record, ConfigRowSchema schema, string[] names, string member, int index)
     {
         var row = schema.NewRow();
+        var columns = schema.Columns;
         for (var c = 0; c < names.Length; c++)
         {
-            var value = record.GetRawValue(names[c]);
-            if (!schema.TrySet(row, c, value))
+            // The typed reads find the value and check its type in one look-up; a value of another type is
+            // described from its raw form.
+            try
+            {
+                switch (columns[c].Kind)
+                {
+                    case ConfigColumnKind.Text: schema.SetText(row, c, record.GetString(names[c])); break;
+                    case ConfigColumnKind.Int32: schema.SetInt32(row, c, record.GetInt32(names[c])); break;
+                    case ConfigColumnKind.Single: schema.SetSingle(row, c, record.GetSingle(names[c])); break;
+                    default: schema.SetBoolean(row, c, record.GetBoolean(names[c])); break;
+                }
+            }
+            catch (Exception e) when (e is InvalidOperationException or InvalidCastException or NullReferenceException)
+            {
+                var value = record.GetRawValue(names[c]);
                 throw new ConfigTableFormatException(
-                    $"{member}[{index}].{schema.NameOf(c)} holds {Describe(value)}, not {schema.Columns[c].Kind}");
+                    $"{member}[{index}].{schema.NameOf(c)} holds {Describe(value)}, not {columns[c].Kind}");
+            }
         }
         return row;
     }

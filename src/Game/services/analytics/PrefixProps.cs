@@ -41,16 +41,15 @@ public sealed class PrefixProps
     private void ReadDevice()
     {
         _isSetDefaultValues = true;
-        var facts = SystemInfo.Facts;
-        os.value = facts.OperatingSystem;
-        deviceName.value = facts.DeviceName;
-        deviceModel.value = facts.DeviceModel;
-        cpuType.value = facts.ProcessorType;
-        memory.value = facts.SystemMemorySize;
-        gpuName.value = facts.GraphicsDeviceName;
-        gpuMemory.value = facts.GraphicsMemorySize;
-        gpuType.value = facts.GraphicsDeviceType;
-        gpuVersion.value = facts.GraphicsDeviceVersion;
+        os.value = SystemInfo.OperatingSystem;
+        deviceName.value = SystemInfo.DeviceName;
+        deviceModel.value = SystemInfo.DeviceModel;
+        cpuType.value = SystemInfo.ProcessorType;
+        memory.value = SystemInfo.SystemMemorySize;
+        gpuName.value = SystemInfo.GraphicsDeviceName;
+        gpuMemory.value = SystemInfo.GraphicsMemorySize;
+        gpuType.value = SystemInfo.GraphicsDeviceType;
+        gpuVersion.value = SystemInfo.GraphicsDeviceVersion;
         language.value = (SettingReader.ScriptableObject?.Language ?? SystemLanguage.English).ToString().ToLowerInvariant();
         screenWidth.value = Graphics.ScreenWidth;
         screenHeight.value = Graphics.ScreenHeight;

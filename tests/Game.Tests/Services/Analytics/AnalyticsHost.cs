@@ -15,19 +15,6 @@ internal static class AnalyticsHost
         DeleteWritableFolderOnDispose = writableFolder == null,
     };
 
-    /// <summary>Facts that never change between machines, for exact texts.</summary>
-    public static readonly DeviceFacts Facts = new()
-    {
-        OperatingSystem = "Debian 12 \"bookworm\"",
-        DeviceName = "kitchen-pc",
-        DeviceModel = "Tablet X1",
-        ProcessorType = "ARMv8 \\ 8 cores",
-        SystemMemorySize = 3712,
-        GraphicsDeviceName = "Mali-G57",
-        GraphicsMemorySize = 1024,
-        GraphicsDeviceType = "OpenGLES3",
-        GraphicsDeviceVersion = "OpenGL ES 3.2",
-        MaxTextureSize = 8192,
-        GraphicsShaderLevel = 50,
-    };
+    /// <summary>A graphics device whose texts need escaping.</summary>
+    public static readonly SystemFacts Graphics = new("Mali \"G57\"", "Arm", "OpenGLES3", "OpenGL ES 3.2 \\ v1", 1024, MaxTextureSize: 8192, GraphicsShaderLevel: 45);
 }

@@ -12,7 +12,7 @@ public class EventTextTests : IDisposable
 
     private readonly HeadlessHost _host = new(AnalyticsHost.Options());
 
-    public EventTextTests() => _host.Devices.Set(AnalyticsHost.Facts);
+    public EventTextTests() => _host.Devices.Set(AnalyticsHost.Graphics);
 
     public void Dispose() => _host.Dispose();
 
@@ -65,19 +65,20 @@ public class EventTextTests : IDisposable
         var first = e.ToJson();
 
         var props =
-            "\"$props\":{\"$os\": \"Debian 12 \\\"bookworm\\\"\",\"$device_name\": \"kitchen-pc\",\"$device_model\": \"Tablet X1\"," +
-            "\"$cpu_type\": \"ARMv8 \\\\ 8 cores\",\"$memory\": 3712,\"$gpu_name\": \"Mali-G57\",\"$gpu_memory\": 1024," +
-            "\"$gpu_type\": \"OpenGLES3\",\"$gpu_version\": \"OpenGL ES 3.2\",\"$language\": \"english\"," +
+            "\"$props\":{\"$os\": " + JsonExtension.ToJson(SystemInfo.OperatingSystem) + ",\"$device_name\": " + JsonExtension.ToJson(SystemInfo.DeviceName) +
+            ",\"$device_model\": " + JsonExtension.ToJson(SystemInfo.DeviceModel) + ",\"$cpu_type\": " + JsonExtension.ToJson(SystemInfo.ProcessorType) +
+            ",\"$memory\": " + SystemInfo.SystemMemorySize + ",\"$gpu_name\": \"Mali \\\"G57\\\"\",\"$gpu_memory\": 1024," +
+            "\"$gpu_type\": \"OpenGLES3\",\"$gpu_version\": \"OpenGL ES 3.2 \\\\ v1\",\"$language\": \"english\"," +
             "\"$screen_width\": " + Graphics.ScreenWidth + ",\"$screen_height\": " + Graphics.ScreenHeight + "},";
         Assert.Equal(Fixed.Replace("ACTION", "$install") + "\"v1\": \"desktop\"," + props + "\"level\": 1}", first);
         JsonDocument.Parse(first).Dispose();
 
         // The block is read once: a later install event of the run repeats it even when the device says otherwise.
-        _host.Devices.Set(AnalyticsHost.Facts with { DeviceModel = "Other" });
+        _host.Devices.Set(AnalyticsHost.Graphics with { GraphicsDeviceName = "Other" });
         e.Reset();
         e.action.value = "$install";
         e.level = 1;
-        Assert.Contains("\"$device_model\": \"Tablet X1\"", e.ToJson());
+        Assert.Contains("\"$gpu_name\": \"Mali \\\"G57\\\"\"", e.ToJson());
 
         BrightquillSettingAsset.Instance!.trackDeviceInfo = true;
         Assert.DoesNotContain("$props", Event("$install", 1, "desktop").ToJson());
