@@ -26,6 +26,7 @@ public static class DesktopBoot
         WritableFolder = HostOptions.DefaultWritableFolder(ProductName),
         PackagedFolder = HostOptions.DefaultPackagedFolder(),
         Version = typeof(DesktopBoot).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
+        LaunchBackground = SampleDollStage.Sky,
     };
 
     /// <summary>The platform side's dialogs draw with the word table's fonts, which hold the Chinese glyphs.</summary>

@@ -9,6 +9,9 @@ namespace Tintaloo.Desktop;
 /// </summary>
 public static class SampleDollStage
 {
+    /// <summary>The stage's sky, which the window also shows from its first frame until the stage is up.</summary>
+    public static readonly Color Sky = new(0.78f, 0.9f, 1f, 1f);
+
     public const string ModelTemplate = "Entities/Princess001/Prefab/Princess001_High.prefab";
 
     /// <summary>The doll's root object, or null when the packaged folder has no sample doll.</summary>
@@ -28,7 +31,7 @@ public static class SampleDollStage
         var camera = new SceneObject("Sample Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 0, -11);
         camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = new Color(0.78f, 0.9f, 1f, 1f);
+        camera.BackgroundColor = Sky;
 
         AddWordLabels(host);
         return doll;
