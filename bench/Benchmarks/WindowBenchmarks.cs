@@ -110,7 +110,7 @@ public static class WindowBenchmarks
 
     /// <summary>The bare window's side of the launch comparison (run as a child).</summary>
     public static void BareWindowChild() =>
-        Tintaloo.Engine.Raylib.BareWindow.DrawOneFrame(at => Console.WriteLine($"{Marker} first-frame-at {at}"));
+        Tintaloo.Engine.Raylib.BareWindow.DrawOneFrame(Tintaloo.Desktop.DesktopBoot.ProductName, at => Console.WriteLine($"{Marker} first-frame-at {at}"));
 
     /// <summary>Prints a line for the parent to pass on.</summary>
     internal static void Report(string text) => Console.WriteLine($"{Marker} line {text}");

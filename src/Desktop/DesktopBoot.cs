@@ -18,6 +18,7 @@ public static class DesktopBoot
 {
     public const string FirstScene = "SampleStage";
     public const string ProductName = "Tintaloo";
+    public const string LaunchBackdropName = "LaunchBackdrop";
 
     /// <summary>How the desktop game's host is set up: the user's folders and the product's name and version.</summary>
     public static HostOptions Options() => new()
@@ -46,6 +47,11 @@ public static class DesktopBoot
         // The remote services run in process on 127.0.0.1 unless the platform settings point the clients elsewhere.
         host.Service<RemoteServices>().StartConfigured();
         new SceneObject(KPApplication.ObjectName).AddComponent<KPApplication>();
+        // The launch screen's backdrop (the game's name) shows from the very first frame while the bundles are
+        // copied and the first scene loads, instead of an empty window; the first scene replaces it.
+        var backdrop = PlaceholderScreen.Install(host);
+        backdrop.Name = LaunchBackdropName;
+        host.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == FirstScene && backdrop.Exists()) EngineObject.Destroy(backdrop); };
         host.Scenes.RegisterBuilder(FirstScene, _ =>
         {
             if (SampleDollStage.Install(host) == null) PlaceholderScreen.Install(host);

@@ -53,6 +53,7 @@ public sealed class RaylibHost : GameHost
     {
         RaylibAudioDevice.Install(this);
         Devices.Set<IGraphicsDevice>(new RaylibGraphicsDevice());
+        Devices.Set(GraphicsContextFacts.Read());
         RaylibInputDevice.Install(this);
         RaylibUiRenderer.Install(this);
     }

@@ -37,3 +37,39 @@ public class FirstSceneLanguageTests
         Assert.Equal(system == "Chinese" ? SystemLanguage.Chinese : SystemLanguage.English, SettingReader.ScriptableObject!.Language);
     }
 }
+
+/// <summary>What the window shows while the game starts.</summary>
+public class LaunchBackdropTests
+{
+    [Fact]
+    public void The_games_name_shows_from_the_first_frame_until_the_first_scene_replaces_it()
+    {
+        using var host = new HeadlessHost(new HostOptions
+        {
+            ProductName = DesktopBoot.ProductName,
+            WritableFolder = Directory.CreateTempSubdirectory("tintaloo-launch-").FullName,
+            PackagedFolder = HostOptions.DefaultPackagedFolder(),
+            SystemLanguage = "English",
+            DeleteWritableFolderOnDispose = true,
+        });
+        var loaded = false;
+        host.Scenes.SceneLoaded += (scene, _) => loaded |= scene.Name == DesktopBoot.FirstScene;
+        DesktopBoot.Start(host);
+        host.Step();
+        Assert.False(loaded, "the first scene should still be on its way in the first frame");
+        var backdrop = SceneObject.Find(DesktopBoot.LaunchBackdropName);
+        Assert.NotNull(backdrop);
+        Assert.True(backdrop!.ActiveInHierarchy);
+        Assert.NotNull(backdrop.GetComponent<Canvas>());
+        Assert.Contains(backdrop.GetComponentsInChildren<Text>(), t => t.Content == "Tintaloo" && t.Font.Exists());
+
+        for (var i = 0; i < 600 && !loaded; i++)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(loaded, "the first scene never opened");
+        host.Step();
+        Assert.Null(SceneObject.Find(DesktopBoot.LaunchBackdropName));
+    }
+}

@@ -138,6 +138,7 @@ public abstract class GameHost : IDisposable
         RunHooks(FrameStage.Input);
         Scenes.ProcessPending();
         RunHooks(FrameStage.EarlyUpdate);
+        World.RunFixedUpdates();
         World.RunUpdates();
         RunHooks(FrameStage.PreTasks);
         Tasks.Run(endOfFrame: false);
