@@ -42,10 +42,10 @@ public static class WindowBenchmarks
             var bareMs = Median(bare);
             var oursMs = Median(ours);
             Console.WriteLine($"window: the game's launch against a bare window, median of {launches} launches each:");
-            GoalRow.Print("process start to the first drawn frame (the launch background)", GoalRow.Ms(oursMs), "bare window " + GoalRow.Ms(bareMs),
+            GoalRow.Print("process start to the first drawn frame (launch background)", GoalRow.Ms(oursMs), "bare window " + GoalRow.Ms(bareMs),
                 oursMs / bareMs, "<= 1.5x", oursMs / bareMs <= 1.5);
             if (stages.Count > 0 && last!.StageFrame is { } stage)
-                Console.WriteLine($"    (the sample stage drew {Median(stages):F0} ms after start, in the game's frame {stage}; the window showed the launch background until then)");
+                Console.WriteLine($"    (the sample stage drew {Median(stages):F0} ms after start, in the game's frame {stage}; the launch backdrop showed until then)");
             if (last!.IdleMainBytes is { } main && last.IdleAllBytes is { } all)
             {
                 GoalRow.Print("managed bytes of an idle sample-stage frame (main thread)", GoalRow.Bytes(main), "0 B", main, "0 B", main == 0);

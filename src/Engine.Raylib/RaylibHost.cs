@@ -20,14 +20,13 @@ public sealed class RaylibHost : GameHost
     {
         _windowOpen = true;
         FirstFrameTimestamp = firstFrame;
-        if (options.LaunchBackground is { } launch) ClearColor = launch;
         Raylib_cs.Raylib.SetTargetFPS(Application.TargetFrameRate);
         InstallDevices();
     }
 
     /// <summary>
-    /// Opens the window and shows its first frame, the launch background alone, before the engine starts behind it:
-    /// the player sees the launch screen as soon as a bare window could show anything, never an empty window.
+    /// Opens the window and shows its first frame, the clear colour the launch screen is drawn on, before the engine
+    /// starts behind it: the window shows the launch screen's background as soon as a bare window could show anything.
     /// </summary>
     private static HostOptions OpenWindow(HostOptions options, int width, int height, out long firstFrame)
     {
@@ -37,7 +36,7 @@ public sealed class RaylibHost : GameHost
         Raylib_cs.Raylib.InitWindow(width, height, options.ProductName);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(Application.TargetFrameRate);
-        var (r, g, b, a) = (options.LaunchBackground ?? DefaultClearColor).ToBytes();
+        var (r, g, b, a) = DefaultClearColor.ToBytes();
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
         Raylib_cs.Raylib.EndDrawing();
@@ -60,7 +59,7 @@ public sealed class RaylibHost : GameHost
 
     private static readonly Color DefaultClearColor = new(0.98f, 0.93f, 0.86f);
 
-    /// <summary>Colour the frame is cleared to before anything draws (the launch background when the options give one).</summary>
+    /// <summary>Colour the frame is cleared to before anything draws.</summary>
     public Color ClearColor { get; set; } = DefaultClearColor;
 
     public override double ReadRealTime() => _clock.Elapsed.TotalSeconds;

@@ -17,12 +17,6 @@ public sealed class HostOptions
     /// <summary>The name a host runs under when its caller gives none.</summary>
     public const string DefaultProductName = "Game";
 
-    /// <summary>
-    /// What a window shows from its very first frame until the game draws over it: the launch screen's background.
-    /// Null keeps the host's own.
-    /// </summary>
-    public Color? LaunchBackground { get; init; }
-
     /// <summary>System language name ("English", "Chinese", ...); null reads it from the machine.</summary>
     public string? SystemLanguage { get; init; }
 
