@@ -51,11 +51,14 @@ public static class DesktopBoot
         var backdrop = PlaceholderScreen.Install(host);
         backdrop.Name = LaunchBackdropName;
         host.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == FirstScene && backdrop.Exists()) EngineObject.Destroy(backdrop); };
-        host.Scenes.RegisterBuilder(FirstScene, _ =>
+        // The first scene is a scene file: from its bundle through the bundle lookup when the settings ask for
+        // bundles, from the packaged resources otherwise. The sample doll and the words are added once it is in.
+        host.Scenes.SceneLoaded += (scene, _) =>
         {
-            if (SampleDollStage.Install(host) == null) PlaceholderScreen.Install(host);
-        });
-        host.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == FirstScene) SampleIconRow.Install(host); };
+            if (scene.Name != FirstScene) return;
+            if (SampleDollStage.Populate(host) == null) PlaceholderScreen.Install(host);
+            SampleIconRow.Install(host);
+        };
         host.Scenes.SceneLoaded += (scene, _) =>
         {
             if (scene.Name != FirstScene) return;
