@@ -18,6 +18,7 @@ public static class DesktopBoot
 {
     public const string FirstScene = "SampleStage";
     public const string ProductName = "Tintaloo";
+    public const string LaunchBackdropName = "LaunchBackdrop";
 
     /// <summary>How the desktop game's host is set up: the user's folders and the product's name and version.</summary>
     public static HostOptions Options() => new()
@@ -45,11 +46,19 @@ public static class DesktopBoot
         // The remote services run in process on 127.0.0.1 unless the platform settings point the clients elsewhere.
         host.Service<RemoteServices>().StartConfigured();
         new SceneObject(KPApplication.ObjectName).AddComponent<KPApplication>();
-        host.Scenes.RegisterBuilder(FirstScene, _ =>
+        // The launch screen's backdrop (the game's name) shows from the very first frame while the bundles are
+        // copied and the first scene loads, instead of an empty window; the first scene replaces it.
+        var backdrop = PlaceholderScreen.Install(host);
+        backdrop.Name = LaunchBackdropName;
+        host.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == FirstScene && backdrop.Exists()) EngineObject.Destroy(backdrop); };
+        // The first scene is a scene file: from its bundle through the bundle lookup when the settings ask for
+        // bundles, from the packaged resources otherwise. The sample doll and the words are added once it is in.
+        host.Scenes.SceneLoaded += (scene, _) =>
         {
-            if (SampleDollStage.Install(host) == null) PlaceholderScreen.Install(host);
-        });
-        host.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == FirstScene) SampleIconRow.Install(host); };
+            if (scene.Name != FirstScene) return;
+            if (SampleDollStage.Populate(host) == null) PlaceholderScreen.Install(host);
+            SampleIconRow.Install(host);
+        };
         host.Scenes.SceneLoaded += (scene, _) =>
         {
             if (scene.Name != FirstScene) return;

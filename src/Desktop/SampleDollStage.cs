@@ -4,65 +4,35 @@ using Tintaloo.Engine;
 namespace Tintaloo.Desktop;
 
 /// <summary>
-/// Until the game's pages draw the dolls themselves, the window shows the packaged sample doll, lit, in front of
-/// a camera, under a word of the word list in both languages. Nothing is shown when the doll is not packaged.
+/// Until the game's pages draw the dolls themselves, the first scene ("SampleStage", from the bundle "stage") shows
+/// the packaged sample doll, lit, in front of its camera, under a word of the word list in both languages. The
+/// scene brings the camera, the light, the doll's place and the labels; this fills them in once it has loaded.
 /// </summary>
 public static class SampleDollStage
 {
     public const string ModelTemplate = "Entities/Princess001/Prefab/Princess001_High.prefab";
-
-    /// <summary>The doll's root object, or null when the packaged folder has no sample doll.</summary>
-    public static SceneObject? Install(GameHost host)
-    {
-        host.Service<GraphicsService>();
-        var template = host.Service<ResourceStore>().Load<Template>(ModelTemplate);
-        var doll = template?.Instantiate();
-        if (doll == null) return null;
-        doll.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 10, 0, 0);
-
-        var light = new SceneObject("Sample Light").AddComponent<Light>();
-        light.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-MathF.PI / 7, MathF.PI / 5, 0);
-        light.Intensity = 0.85f;
-        RenderSettings.AmbientLight = new Color(0.5f, 0.48f, 0.52f);
-
-        var camera = new SceneObject("Sample Camera").AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 0, -11);
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = new Color(0.78f, 0.9f, 1f, 1f);
-
-        AddWordLabels(host);
-        return doll;
-    }
-
+    public const string DollPlace = "PointDoll";
     public const string LabelWord = "TAP_TO_PLAY";
 
-    /// <summary>The word <see cref="LabelWord"/> in English and in Chinese, in the packaged bold font, above the doll.</summary>
-    private static void AddWordLabels(GameHost host)
+    /// <summary>The doll's root object, or null when the packaged folder has no sample doll or the scene no place for it.</summary>
+    public static SceneObject? Populate(GameHost host)
     {
-        host.Service<UiSystem>();
-        var store = host.Service<ResourceStore>();
-        var font = store.Load<Font>("Font/SourceHanSansSC-Bold");
-        var (en, zh) = Word(store.LoadText("words"), LabelWord);
-        if (font == null || en == null) return;
-        var canvas = new SceneObject("Sample Canvas", new RectTransform()).AddComponent<Canvas>();
-        Label(canvas.Transform, "English", en, font, 0.9f);
-        Label(canvas.Transform, "Chinese", zh!, font, 0.82f);
+        host.Service<GraphicsService>();
+        RenderSettings.AmbientLight = new Color(0.5f, 0.48f, 0.52f);
+        FillWordLabels(host);
+        var place = SceneObject.Find(DollPlace);
+        var template = host.Service<ResourceStore>().Load<Template>(ModelTemplate);
+        if (place == null || template == null) return null;
+        return template.Instantiate(place.Transform.Position, place.Transform.Rotation);
     }
 
-    private static void Label(Transform parent, string name, string text, Font font, float heightFraction)
+    /// <summary>The word <see cref="LabelWord"/> in English and in Chinese in the scene's two labels.</summary>
+    private static void FillWordLabels(GameHost host)
     {
-        var o = new SceneObject(name, new RectTransform());
-        var rt = (RectTransform)o.Transform;
-        rt.SetParent(parent, false);
-        rt.AnchorMin = new Vector2(0, heightFraction);
-        rt.AnchorMax = new Vector2(1, heightFraction);
-        rt.SizeDelta = new Vector2(0, 64);
-        var label = o.AddComponent<Text>();
-        label.Content = text;
-        label.Font = font;
-        label.FontSize = 44;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.Color = new Color(0.35f, 0.23f, 0.4f, 1f);
+        var (en, zh) = Word(host.Service<ResourceStore>().LoadText("words"), LabelWord);
+        if (en == null) return;
+        if (SceneObject.Find("English")?.GetComponent<Text>() is { } english) english.Content = en;
+        if (SceneObject.Find("Chinese")?.GetComponent<Text>() is { } chinese) chinese.Content = zh!;
     }
 
     /// <summary>One entry of the word list ("key=English|||Chinese"), both languages.</summary>

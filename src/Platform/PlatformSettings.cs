@@ -46,18 +46,14 @@ public sealed class PlatformSettings
     public static PlatformSettings Load(string folder)
     {
         var path = Path.Combine(folder, FileName);
-        if (!File.Exists(path))
+        if (!File.Exists(path) || IsEmpty(path))
         {
+            // An empty file holds no tester's edits: it is what a write cut short by a full disk leaves, and is
+            // written again. The write goes to a temporary file first, so it never leaves an empty file behind.
+            if (File.Exists(path)) Log.Warning($"Platform settings in '{path}' are empty; writing the defaults again.");
             var made = new PlatformSettings();
-            try
-            {
-                Directory.CreateDirectory(folder);
-                File.WriteAllText(path, JsonSerializer.Serialize(made, s_json));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Platform settings could not be written to '{path}': {e.Message}");
-            }
+            if (!Files.WriteText(path, JsonSerializer.Serialize(made, s_json)))
+                Log.Warning($"Platform settings could not be written to '{path}'; using the defaults.");
             return made;
         }
         try
@@ -77,5 +73,11 @@ public sealed class PlatformSettings
             Log.Error($"Platform settings in '{path}' cannot be read ({e.Message}); using the defaults.");
             return new PlatformSettings();
         }
+    }
+
+    private static bool IsEmpty(string path)
+    {
+        try { return string.IsNullOrWhiteSpace(File.ReadAllText(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 }

@@ -37,3 +37,79 @@ public class FirstSceneLanguageTests
         Assert.Equal(system == "Chinese" ? SystemLanguage.Chinese : SystemLanguage.English, SettingReader.ScriptableObject!.Language);
     }
 }
+
+/// <summary>What the window shows while the game starts.</summary>
+public class LaunchBackdropTests
+{
+    [Fact]
+    public void The_games_name_shows_from_the_first_frame_until_the_first_scene_replaces_it()
+    {
+        using var host = new HeadlessHost(new HostOptions
+        {
+            ProductName = DesktopBoot.ProductName,
+            WritableFolder = Directory.CreateTempSubdirectory("tintaloo-launch-").FullName,
+            PackagedFolder = HostOptions.DefaultPackagedFolder(),
+            SystemLanguage = "English",
+            DeleteWritableFolderOnDispose = true,
+        });
+        var loaded = false;
+        host.Scenes.SceneLoaded += (scene, _) => loaded |= scene.Name == DesktopBoot.FirstScene;
+        DesktopBoot.Start(host);
+        host.Step();
+        Assert.False(loaded, "the first scene should still be on its way in the first frame");
+        var backdrop = SceneObject.Find(DesktopBoot.LaunchBackdropName);
+        Assert.NotNull(backdrop);
+        Assert.True(backdrop!.ActiveInHierarchy);
+        Assert.NotNull(backdrop.GetComponent<Canvas>());
+        Assert.Contains(backdrop.GetComponentsInChildren<Text>(), t => t.Content == "Tintaloo" && t.Font.Exists());
+
+        for (var i = 0; i < 600 && !loaded; i++)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(loaded, "the first scene never opened");
+        host.Step();
+        Assert.Null(SceneObject.Find(DesktopBoot.LaunchBackdropName));
+    }
+}
+
+/// <summary>The first scene comes as a scene file from its bundle, through the bundle lookup, as the pages will.</summary>
+public class FirstSceneFromBundleTests
+{
+    [Fact]
+    public void The_sample_stage_loads_from_the_stage_bundle_and_the_doll_takes_its_place()
+    {
+        using var host = new HeadlessHost(new HostOptions
+        {
+            ProductName = DesktopBoot.ProductName,
+            WritableFolder = Directory.CreateTempSubdirectory("tintaloo-stage-").FullName,
+            PackagedFolder = HostOptions.DefaultPackagedFolder(),
+            SystemLanguage = "English",
+            DeleteWritableFolderOnDispose = true,
+        });
+        Scene? loaded = null;
+        host.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == DesktopBoot.FirstScene) loaded = scene; };
+        DesktopBoot.Start(host);
+        for (var i = 0; i < 600 && loaded == null; i++)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.NotNull(loaded);
+        Assert.True(SettingReader.ScriptableObject!.isLoadFromAssetBundle);
+
+        var manager = Tintaloo.Runtime.AssetBundles.AssetBundleManager.Instance!;
+        var scene = manager.ResourcesManifest.GetSceneInfoBySceneName(DesktopBoot.FirstScene);
+        Assert.NotNull(scene);
+        Assert.Equal("stage", manager.ResourcesManifest.FindAssetBundleByScene(scene)!.assetBundleName);
+        Assert.Contains(host.Service<AssetBundles>().Open, b => b.Name == "stage");
+
+        Assert.Equal(["Sample Light", "Sample Camera", "PointDoll", "Sample Canvas"], loaded!.Roots.Take(4).Select(o => o.Name));
+        var place = SceneObject.Find(SampleDollStage.DollPlace)!;
+        var doll = loaded.Roots.Single(o => o.Name.StartsWith("Princess001", StringComparison.Ordinal));
+        Assert.Equal(place.Transform.Rotation, doll.Transform.Rotation);
+        Assert.Equal("Tap to play", SceneObject.Find("English")!.GetComponent<Text>()!.Content);
+        Assert.Equal("点击开始", SceneObject.Find("Chinese")!.GetComponent<Text>()!.Content);
+    }
+}

@@ -9,7 +9,8 @@ namespace Tintaloo.WindowSamples;
 /// UI sample canvas a few frames, save a screenshot to PATH and exit; "--words-sample PATH": the same with two
 /// words of the word table; "--ui-particles-sample PATH": particle effects among and over a popup; "--ui-mask-sample PATH":
 /// the mask shaders the game defines; "--text-toast-sample PATH": the floating text toast over a page;
-/// "--quit-dialog-check FOLDER": a page that only knows the Back key, for the platform's
+/// "--placeholder-sample PATH": the game's placeholder screen; "--device-facts PATH": the machine's and the graphics
+/// context's facts, one a line; "--quit-dialog-check FOLDER": a page that only knows the Back key, for the platform's
 /// quit confirmation.
 /// </summary>
 public static class Program
@@ -22,6 +23,7 @@ public static class Program
         ["--ui-particles-sample"] = (ParticlesOverPopupScreen.Build, 30),
         ["--ui-mask-sample"] = (MaskShadersScreen.Build, 30),
         ["--text-toast-sample"] = (TextToastScreen.Build, TextToastScreen.Frames),
+        ["--placeholder-sample"] = (() => PlaceholderScreen.Install(GameHost.Current!), 30),
     };
 
     public static int Main(string[] args)
@@ -37,9 +39,17 @@ public static class Program
             host.Run(maxFrames: frames);
             return host.SaveScreenshot(shot) ? 0 : 1;
         }
+        if (arguments.TryGetValue("--device-facts", out var factsFile))
+        {
+            host.Run(maxFrames: 2);
+            File.WriteAllLines(factsFile, [SystemInfo.OperatingSystem, SystemInfo.ProcessorType, SystemInfo.SystemMemorySize.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                SystemInfo.GraphicsDeviceName, SystemInfo.GraphicsDeviceVendor, SystemInfo.GraphicsDeviceType, SystemInfo.GraphicsDeviceVersion,
+                $"{Screen.SafeArea.Width}x{Screen.SafeArea.Height}"]);
+            return 0;
+        }
         _ = Tintaloo.Platform.DesktopPlatform.Current; // the platform side relays minimise and restore from the start
         if (arguments.TryGetValue("--quit-dialog-check", out var quitFolder)) return QuitDialogCheck.Run(host, quitFolder);
-        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --quit-dialog-check FOLDER");
+        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --placeholder-sample PATH | --device-facts PATH | --quit-dialog-check FOLDER");
         return 2;
     }
 }

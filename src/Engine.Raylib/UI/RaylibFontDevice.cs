@@ -27,6 +27,7 @@ internal sealed unsafe class RaylibFontFace : IFontFace
     private float[] _advance = [];
     private RFont _font;
     private bool _loaded;
+    private bool _owned; // false while raylib's own font stands in: that one is never unloaded here
     private bool _dirty = true;
 
     public RaylibFontFace(byte[]? data, string name)
@@ -66,7 +67,8 @@ internal sealed unsafe class RaylibFontFace : IFontFace
     {
         if (!_dirty && _loaded) return;
         _dirty = false;
-        if (_loaded && _data != null) Raylib_cs.Raylib.UnloadFont(_font);
+        if (_loaded && _owned) Raylib_cs.Raylib.UnloadFont(_font);
+        _owned = false;
         if (_data == null)
         {
             _font = Raylib_cs.Raylib.GetFontDefault();
@@ -76,6 +78,10 @@ internal sealed unsafe class RaylibFontFace : IFontFace
             var cps = _codepoints.ToArray();
             _font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", _data, BakeSize, cps, cps.Length);
             if (_font.GlyphCount == 0) Log.Error($"Font '{_name}' could not be read; text in it will not show.");
+            // Raylib falls back to its own ASCII font when it cannot read the file: say so instead of showing "????".
+            else if (_font.Texture.Id == Raylib_cs.Raylib.GetFontDefault().Texture.Id)
+                Log.Error($"Font '{_name}' could not be read; the built-in font stands in and texts beyond plain letters will not show.");
+            else _owned = true;
             Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         }
         _loaded = true;
@@ -93,7 +99,7 @@ internal sealed unsafe class RaylibFontFace : IFontFace
 
     public void Dispose()
     {
-        if (_loaded && _data != null) Raylib_cs.Raylib.UnloadFont(_font);
+        if (_loaded && _owned) Raylib_cs.Raylib.UnloadFont(_font);
         _loaded = false;
     }
 }

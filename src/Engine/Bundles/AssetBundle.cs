@@ -135,12 +135,34 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         };
     }
 
+    /// <summary>The most one entry may inflate to, whatever it declares: bundled assets are a few megabytes.</summary>
+    public static long MaxEntryBytes { get; set; } = 256L << 20;
+
+    /// <summary>
+    /// An entry's bytes, read no further than its declared size (a zip bomb inflates far past it) and checked
+    /// against its CRC32, which the archive reader leaves unchecked for entries stored without compression.
+    /// </summary>
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
-        using var s = entry.Open();
-        using var ms = new MemoryStream(entry.Length > 0 && entry.Length < int.MaxValue ? (int)entry.Length : 0);
-        s.CopyTo(ms);
-        return ms.ToArray();
+        var declared = entry.Length;
+        if (declared < 0 || declared > MaxEntryBytes)
+            throw new InvalidDataException($"entry '{entry.FullName}' declares {declared} bytes, more than the {MaxEntryBytes} one entry may hold");
+        var bytes = new byte[declared];
+        using (var s = entry.Open())
+        {
+            var read = 0;
+            while (read < bytes.Length)
+            {
+                var n = s.Read(bytes, read, bytes.Length - read);
+                if (n == 0) throw new InvalidDataException($"entry '{entry.FullName}' ends after {read} of its {declared} bytes");
+                read += n;
+            }
+            if (s.ReadByte() >= 0) throw new InvalidDataException($"entry '{entry.FullName}' holds more than the {declared} bytes it declares");
+        }
+        var crc = Crc32.HashToUInt32(bytes);
+        if (crc != entry.Crc32)
+            throw new InvalidDataException($"entry '{entry.FullName}' failed its CRC check: expected {entry.Crc32:X8}, found {crc:X8}");
+        return bytes;
     }
 
     public T? LoadAsset<T>(string name) where T : class => (T?)LoadAsset(name, typeof(T));

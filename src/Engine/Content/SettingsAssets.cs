@@ -36,7 +36,8 @@ public static class SettingsAssets
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(json, JsonOptions);
+            // The JSON text "null" reads as no object: as unusable as broken text, and said so.
+            return JsonSerializer.Deserialize<T>(json, JsonOptions) ?? throw new JsonException("the text holds null, not an object");
         }
         catch (JsonException e)
         {

@@ -40,6 +40,8 @@ public abstract class Component : EngineObject
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
+    /// <summary>Runs once per fixed step (<see cref="Time.FixedDeltaTime"/>), before the frame's updates: 0 or more times a frame.</summary>
+    protected internal virtual void FixedUpdate() { }
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
@@ -132,6 +134,7 @@ internal enum ComponentKinds
     LateUpdate = 2,
     Start = 4,
     AppEvents = 8,
+    FixedUpdate = 16,
 }
 
 /// <summary>Remembers which callbacks a component type overrides, so idle components cost nothing per frame.</summary>
@@ -147,6 +150,7 @@ internal static class ComponentKindsCache
         if (Overrides(type, nameof(Component.Update))) k |= ComponentKinds.Update;
         if (Overrides(type, nameof(Component.LateUpdate))) k |= ComponentKinds.LateUpdate;
         if (Overrides(type, nameof(Component.Start))) k |= ComponentKinds.Start;
+        if (Overrides(type, nameof(Component.FixedUpdate))) k |= ComponentKinds.FixedUpdate;
         if (Overrides(type, nameof(Component.OnApplicationFocus)) || Overrides(type, nameof(Component.OnApplicationPause))
             || Overrides(type, nameof(Component.OnApplicationQuit))) k |= ComponentKinds.AppEvents;
         return k;

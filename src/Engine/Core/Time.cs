@@ -11,7 +11,49 @@ public static class Time
 
     private static float s_timeScale = 1f;
 
-    public static float DeltaTime { get; private set; }
+    /// <summary>The frame's scaled delta; inside a fixed step, the fixed step's length.</summary>
+    public static float DeltaTime
+    {
+        get => InFixedStep ? s_fixedDeltaTime : s_deltaTime;
+        private set => s_deltaTime = value;
+    }
+
+    private static float s_deltaTime;
+    private static float s_fixedDeltaTime = 0.02f;
+    private static double s_fixedAccumulator;
+
+    /// <summary>The length of one fixed step in scaled seconds (0.02 by default: 50 steps a second).</summary>
+    public static float FixedDeltaTime
+    {
+        get => s_fixedDeltaTime;
+        set => s_fixedDeltaTime = Math.Max(0.001f, value);
+    }
+
+    /// <summary>Scaled seconds of the fixed steps run so far.</summary>
+    public static double FixedTime { get; private set; }
+
+    /// <summary>True while fixed-step callbacks run.</summary>
+    public static bool InFixedStep { get; internal set; }
+
+    /// <summary>
+    /// How many fixed steps this frame owes: the frame's scaled time goes into an accumulator and each whole step
+    /// is taken out (so at 60 frames a second and 50 steps a second most frames run one step, some none).
+    /// </summary>
+    internal static int TakeFixedSteps()
+    {
+        s_fixedAccumulator += s_deltaTime;
+        var steps = 0;
+        // A long frame (clamped to MaximumDeltaTime) runs at most that many steps; none are owed beyond it.
+        while (s_fixedAccumulator >= s_fixedDeltaTime - 1e-7)
+        {
+            s_fixedAccumulator -= s_fixedDeltaTime;
+            steps++;
+        }
+        if (s_fixedAccumulator < 0) s_fixedAccumulator = 0;
+        return steps;
+    }
+
+    internal static void CountFixedStep() => FixedTime += s_fixedDeltaTime;
     public static float UnscaledDeltaTime { get; private set; }
 
     public static float TimeScale
@@ -52,6 +94,10 @@ public static class Time
     {
         s_timeScale = 1f;
         DeltaTime = UnscaledDeltaTime = 0;
+        s_fixedDeltaTime = 0.02f;
+        s_fixedAccumulator = 0;
+        FixedTime = 0;
+        InFixedStep = false;
         ElapsedSeconds = UnscaledElapsedSeconds = 0;
         FrameCount = 0;
         FrameStartRealtime = 0;

@@ -5,6 +5,7 @@ public sealed class World
 {
     private readonly CompactingList<Component> _updates = new();
     private readonly CompactingList<Component> _lateUpdates = new();
+    private readonly CompactingList<Component> _fixedUpdates = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startBatch = new();
     private readonly List<EngineObject> _destroyQueue = new();
@@ -16,12 +17,14 @@ public sealed class World
         else c.Started = true;
         if ((c.Kinds & ComponentKinds.Update) != 0) _updates.Add(c);
         if ((c.Kinds & ComponentKinds.LateUpdate) != 0) _lateUpdates.Add(c);
+        if ((c.Kinds & ComponentKinds.FixedUpdate) != 0) _fixedUpdates.Add(c);
     }
 
     internal void Unregister(Component c)
     {
         if ((c.Kinds & ComponentKinds.Update) != 0) _updates.Remove(c);
         if ((c.Kinds & ComponentKinds.LateUpdate) != 0) _lateUpdates.Remove(c);
+        if ((c.Kinds & ComponentKinds.FixedUpdate) != 0) _fixedUpdates.Remove(c);
     }
 
     public int LiveUpdateCount => _updates.Count;
@@ -40,6 +43,31 @@ public sealed class World
             }
             _startBatch.Clear();
         }
+    }
+
+    /// <summary>The fixed steps the frame owes, each calling every live component's FixedUpdate.</summary>
+    internal void RunFixedUpdates()
+    {
+        var steps = Time.TakeFixedSteps();
+        if (steps == 0) return;
+        RunStarts();
+        Time.InFixedStep = true;
+        try
+        {
+            for (var s = 0; s < steps; s++)
+            {
+                var n = _fixedUpdates.Count;
+                for (var i = 0; i < n; i++)
+                {
+                    var c = _fixedUpdates[i];
+                    if (c == null || !c.Started || !c.IsActiveAndEnabled) continue;
+                    Invoke(c, static x => x.FixedUpdate(), "FixedUpdate");
+                }
+                Time.CountFixedStep();
+            }
+        }
+        finally { Time.InFixedStep = false; }
+        _fixedUpdates.Compact();
     }
 
     internal void RunUpdates()

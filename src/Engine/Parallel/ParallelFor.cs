@@ -97,7 +97,7 @@ internal sealed class WorkerPool
     {
         Workers = Math.Max(0, workers);
         for (var i = 0; i < Workers; i++)
-            new Thread(Loop) { IsBackground = true, Name = "Tintaloo worker " + i }.Start();
+            new Thread(Loop) { IsBackground = true, Name = "Parallel worker " + i }.Start();
     }
 
     public int Workers { get; }

@@ -25,7 +25,7 @@ public abstract partial class Tween
     internal Sequence? Parent;
     internal TweenManager? Manager;
 
-    private Action? _onStart, _onUpdate, _onStepComplete, _onComplete, _onKill, _onPlay, _onPause;
+    private Action? _onStart, _onUpdate, _onStepComplete, _onComplete, _onKill, _onPlay, _onPause, _onRewind;
     private float _position = -1f;  // seconds since the tween began, delay included (-1: not yet moved)
     private int _completedLoops;
     private bool _started;
@@ -42,6 +42,8 @@ public abstract partial class Tween
     public bool IsPlaying { get; private set; } = true;
     public bool IsComplete { get; private set; }
     public bool HasStarted => _started;
+    /// <summary>True while the tween runs from its end back to its start.</summary>
+    public bool IsBackwards { get; private set; }
     public int CompletedLoops => _completedLoops;
 
     /// <summary>Seconds of one loop plus the delay times loops (infinite loops count once).</summary>
@@ -80,6 +82,8 @@ public abstract partial class Tween
     public Tween OnKill(Action a) { _onKill = a; return this; }
     public Tween OnPlay(Action a) { _onPlay = a; return this; }
     public Tween OnPause(Action a) { _onPause = a; return this; }
+    /// <summary>Runs when a tween playing backwards reaches its start (it then pauses there).</summary>
+    public Tween OnRewind(Action a) { _onRewind = a; return this; }
 
     // ---- control ----
 
@@ -101,6 +105,29 @@ public abstract partial class Tween
 
     public void TogglePause() { if (IsPlaying) Pause(); else Play(); }
 
+    /// <summary>
+    /// Plays from where the tween is back towards its start (from its end when it has completed); it pauses at the
+    /// start and runs <see cref="OnRewind"/>. A completed tween must have auto-kill off to be played back.
+    /// </summary>
+    public Tween PlayBackwards()
+    {
+        if (!IsActive) return this;
+        IsBackwards = true;
+        IsComplete = false;
+        return Play();
+    }
+
+    /// <summary>Plays on towards the end again (after <see cref="PlayBackwards"/>).</summary>
+    public Tween PlayForward()
+    {
+        if (!IsActive) return this;
+        IsBackwards = false;
+        return Play();
+    }
+
+    /// <summary>Turns the direction of play around.</summary>
+    public Tween Flip() => IsBackwards ? PlayForward() : PlayBackwards();
+
     /// <summary>Back to the start (values too) and playing again.</summary>
     public void Restart(bool includeDelay = true)
     {
@@ -118,6 +145,7 @@ public abstract partial class Tween
         _completedLoops = 0;
         IsComplete = false;
         IsPlaying = false;
+        IsBackwards = false;
     }
 
     /// <summary>Jumps to the end (infinite loops: the end of the current loop) and completes.</summary>
@@ -152,6 +180,16 @@ public abstract partial class Tween
     internal void Advance(float dt)
     {
         if (!IsActive || !IsPlaying) return;
+        if (IsBackwards)
+        {
+            // Backwards stops at the tween's start, not before its delay.
+            var back = Math.Max(0, _position) - dt * TimeScale;
+            if (back > DelaySeconds) { Seek(back, fire: true); return; }
+            Seek(DelaySeconds, fire: true);
+            IsPlaying = false;
+            Invoke(_onRewind, "OnRewind");
+            return;
+        }
         Seek(Math.Max(0, _position) + dt * TimeScale, fire: true);
     }
 
@@ -218,7 +256,7 @@ public abstract partial class Tween
         if (Parent == null)
         {
             if (AutoKill) Kill();
-            else IsPlaying = false;
+            else if (IsComplete) IsPlaying = false; // unless its completion turned it round
         }
     }
 

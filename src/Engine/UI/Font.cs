@@ -54,7 +54,15 @@ public sealed class Font : EngineObject
     internal static void RegisterLoader(ResourceStore store)
     {
         if (store.HasLoader(typeof(Font))) return;
-        store.RegisterLoader(e => new Font(Path.GetFileNameWithoutExtension(e.Name), e.ReadBytes()));
+        store.RegisterLoader(e => FromFile(Path.GetFileNameWithoutExtension(e.Name), e.ReadBytes(), e.Path));
+    }
+
+    /// <summary>A font from a file's bytes; a damaged file is logged and the device's built-in font stands in.</summary>
+    public static Font FromFile(string name, byte[] data, string where)
+    {
+        if (FontFileCheck.Problem(data) is not { } problem) return new Font(name, data);
+        Log.Error($"Font '{where}' is damaged ({problem}); the built-in font stands in and texts beyond plain letters will not show.");
+        return new Font(name, null);
     }
 }
 

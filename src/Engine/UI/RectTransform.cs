@@ -73,6 +73,20 @@ public class RectTransform : Transform
         Relayout();
     }
 
+    /// <summary>Moves the pivot without moving the rectangle: the anchored position makes up for it (scale and rotation included).</summary>
+    public void SetPivotKeepingRect(Vector2 pivot)
+    {
+        var delta = pivot - _pivot;
+        var shift = delta * Rect.Size;
+        var scale = LocalScale;
+        var moved = Vector3.Transform(new Vector3(shift.X * scale.X, shift.Y * scale.Y, 0), LocalRotation);
+        // The anchor reference slides with the pivot between stretched anchors.
+        var slide = ParentRect.Size * (_anchorMax - _anchorMin) * delta;
+        _pivot = pivot;
+        _anchoredPosition += new Vector2(moved.X, moved.Y) - slide;
+        Relayout();
+    }
+
     /// <summary>Sets the size along one axis, keeping anchors (the anchors' span is subtracted).</summary>
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {

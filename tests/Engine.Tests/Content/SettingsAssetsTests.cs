@@ -51,4 +51,18 @@ public class SettingsAssetsTests
         finally { Log.MessageReceived -= OnLog; }
         Assert.Contains(errors, e => e.Contains("Broken"));
     }
+
+    [Theory]
+    [InlineData("null", "holds null")]
+    [InlineData("  null  ", "holds null")]
+    [InlineData("[1, 2]", "Broken")]
+    [InlineData("\"GameName\"", "Broken")]
+    public void A_settings_asset_that_is_not_an_object_is_a_logged_error_and_null(string text, string logged)
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        Resources.Store.AddMemory("Broken.json", text);
+        Assert.Null(SettingsAssets.Load<GameSettings>("Broken"));
+        Assert.Contains(log.Errors, e => e.Contains("'Broken") && e.Contains(logged));
+    }
 }

@@ -16,8 +16,8 @@ public abstract class DataBase<T> where T : DataBase<T>, new()
     {
         get
         {
-            var host = GameHost.Current ?? throw new InvalidOperationException("No running host.");
-            var holder = host.Service<SharedInstance>();
+            // Made outside the run-state store, so a constructor that reads other run state is free to.
+            var holder = RunState.Get<SharedInstance>();
             return holder.Value ??= new T();
         }
     }
@@ -28,12 +28,10 @@ public abstract class DataBase<T> where T : DataBase<T>, new()
     /// <summary>The stored key of a value per item: "ClassName_value_item".</summary>
     protected static string StoredKey(string valueName, string item) => typeof(T).Name + "_" + valueName + "_" + item;
 
-    /// <summary>Holds the run's instance on the host, so it ends with the run; an instance that owns hooks disposes them.</summary>
-    private sealed class SharedInstance : IHostService
+    /// <summary>Holds the run's instance; the run disposes it at its end, and an instance that owns hooks disposes them.</summary>
+    private sealed class SharedInstance : IDisposable
     {
         public T? Value;
-
-        public void Attach(GameHost host) { }
 
         public void Dispose()
         {

@@ -5,8 +5,21 @@ namespace Tintaloo.Runtime.AssetBundles;
 
 public sealed partial class AssetBundleManager
 {
+    /// <summary>The hooks the download helper installs when a manager starts; a new run starts with none.</summary>
+    private sealed class LoaderHooks
+    {
+        public Action<AssetBundleManager, List<AssetBundleInfo>>? StartBackgroundPreload;
+        public Func<AssetBundleManager, AssetBundleInfo, Action<AssetBundle?>, Action<Exception>, System.Collections.IEnumerator>? PreloadWithDependencies;
+    }
+
+    private static LoaderHooks Hooks => RunState.Get<LoaderHooks>();
+
     /// <summary>Starts a background preload of bundles that could not be opened (set by the download helper).</summary>
-    public static Action<AssetBundleManager, List<AssetBundleInfo>>? StartBackgroundPreload;
+    public static Action<AssetBundleManager, List<AssetBundleInfo>>? StartBackgroundPreload
+    {
+        get => Hooks.StartBackgroundPreload;
+        set => Hooks.StartBackgroundPreload = value;
+    }
 
     public (List<AssetBundleInfo>? Infos, string? Path) FindAllAssetBundleNameByAsset(string asset)
     {

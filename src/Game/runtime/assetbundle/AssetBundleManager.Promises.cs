@@ -9,7 +9,11 @@ public sealed partial class AssetBundleManager
     /// Fetches a bundle and its dependencies (from the local tree, or downloaded) and resolves (with nothing when the
     /// fetched file cannot be opened) or rejects; set by the download helper.
     /// </summary>
-    public static Func<AssetBundleManager, AssetBundleInfo, Action<AssetBundle?>, Action<Exception>, IEnumerator>? PreloadWithDependencies;
+    public static Func<AssetBundleManager, AssetBundleInfo, Action<AssetBundle?>, Action<Exception>, IEnumerator>? PreloadWithDependencies
+    {
+        get => Hooks.PreloadWithDependencies;
+        set => Hooks.PreloadWithDependencies = value;
+    }
 
     public Promise<AssetBundle?> LoadAssetBundleFromWebPromise(AssetBundleInfo info) => new((resolve, reject) =>
     {

@@ -6,7 +6,16 @@ namespace Tintaloo.Runtime.AssetBundles;
 public class WaitUntilSceneIsReady : CustomWait
 {
     /// <summary>Starts the preload of a scene's bundles (scene name, progress, extra dependencies); set by the download helper.</summary>
-    public static Action<AssetBundleManager, string, Action<float>?, List<string>?>? StartScenePreload;
+    public static Action<AssetBundleManager, string, Action<float>?, List<string>?>? StartScenePreload
+    {
+        get => RunState.Get<Hook>().StartScenePreload;
+        set => RunState.Get<Hook>().StartScenePreload = value;
+    }
+
+    private sealed class Hook
+    {
+        public Action<AssetBundleManager, string, Action<float>?, List<string>?>? StartScenePreload;
+    }
 
     public readonly string sceneName;
     public readonly Action<float>? onUpdate;

@@ -9,14 +9,25 @@ namespace Tintaloo.Runtime.Bridge;
 /// <summary>Small helpers of the native library: text reads, date stamps, a click debounce, parsing, unit conversion, ray tests.</summary>
 public static class ZVEngineHelper
 {
-    private static readonly Dictionary<string, float> s_canClickLastTimeMap = new(StringComparer.Ordinal);
-    private static readonly List<string> s_filePaths = new();
+    /// <summary>The click debounce's last times (the clock starts again with every run), the file query's list and the debug-line listeners.</summary>
+    private sealed class RunData
+    {
+        public readonly Dictionary<string, float> CanClickLastTimeMap = new(StringComparer.Ordinal);
+        public readonly List<string> FilePaths = new();
+        public Action<Vector3, Vector3, Color>? DebugLine;
+    }
+
+    private static RunData S => RunState.Get<RunData>();
 
     /// <summary>Dots per inch of the screen; 0 when the device does not say (conversions then change nothing).</summary>
     public static Func<float> ScreenDpi = () => 0f;
 
     /// <summary>Receives debug lines (start, end, colour); nothing draws them unless a tool listens.</summary>
-    public static event Action<Vector3, Vector3, Color>? DebugLine;
+    public static event Action<Vector3, Vector3, Color>? DebugLine
+    {
+        add => S.DebugLine += value;
+        remove => S.DebugLine -= value;
+    }
 
     public static string ReadFileAllText(string path, Encoding? encoding = null)
     {
@@ -47,9 +58,9 @@ public static class ZVEngineHelper
     public static bool CanClick(string key, float seconds)
     {
         var now = (float)Time.RealtimeSinceStartup;
-        if (!s_canClickLastTimeMap.TryGetValue(key, out var last) || now - last > seconds)
+        if (!S.CanClickLastTimeMap.TryGetValue(key, out var last) || now - last > seconds)
         {
-            s_canClickLastTimeMap[key] = now;
+            S.CanClickLastTimeMap[key] = now;
             return true;
         }
         return false;
@@ -155,7 +166,7 @@ public static class ZVEngineHelper
         Vector3 P(int i) => new((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
         for (var i = 0; i < 8; i++)
             for (var bit = 1; bit < 8; bit <<= 1)
-                if ((i & bit) == 0) DebugLine?.Invoke(P(i), P(i | bit), c);
+                if ((i & bit) == 0) S.DebugLine?.Invoke(P(i), P(i | bit), c);
     }
 
     public static object? ReadDictObjectByKeys(object? root, params string[] keys)
@@ -189,7 +200,7 @@ public static class ZVEngineHelper
         {
             var isMeta = file.EndsWith(".meta", StringComparison.Ordinal);
             if (isMeta && (!withMetaFiles || Directory.Exists(file[..^".meta".Length]))) continue;
-            s_filePaths.Add(file);
+            S.FilePaths.Add(file);
         }
         foreach (var dir in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
             RecursionDirToFilePaths(dir, withMetaFiles, excludedEndings);
@@ -197,9 +208,9 @@ public static class ZVEngineHelper
 
     public static List<string> QueryAllFilePaths(string root, bool withMetaFiles, params string[]? excludedEndings)
     {
-        s_filePaths.Clear();
+        S.FilePaths.Clear();
         RecursionDirToFilePaths(root, withMetaFiles, excludedEndings);
         // A copy: callers keeping an earlier answer must not see it emptied by the next query.
-        return new List<string>(s_filePaths);
+        return new List<string>(S.FilePaths);
     }
 }

@@ -14,10 +14,12 @@ namespace Tintaloo.Runtime.Bridge;
 /// </summary>
 public abstract partial class ZVNative
 {
-    /// <summary>The bridge of this run.</summary>
+    /// <summary>The bridge of this run and the promotion client's hooks.</summary>
     private sealed class RunData
     {
         public ZVNative? Instance;
+        public Func<bool>? IsMoreGameEnabled;
+        public Func<bool>? IsPromoteInterstitialReady;
     }
 
     private static RunData S => RunState.Get<RunData>();
@@ -72,8 +74,18 @@ public abstract partial class ZVNative
     public Action<string>? OnBqLogTracked;
     public Action<string>? OnPromoteLogTracked;
 
-    public static Func<bool>? IsMoreGameEnabledDelegate;
-    public static Func<bool>? IsPromoteInterstitialReadyDelegate;
+    /// <summary>Installed by the promotion client for its run.</summary>
+    public static Func<bool>? IsMoreGameEnabledDelegate
+    {
+        get => S.IsMoreGameEnabled;
+        set => S.IsMoreGameEnabled = value;
+    }
+
+    public static Func<bool>? IsPromoteInterstitialReadyDelegate
+    {
+        get => S.IsPromoteInterstitialReady;
+        set => S.IsPromoteInterstitialReady = value;
+    }
 
     public Action? OnUserConfirmQuit;
 

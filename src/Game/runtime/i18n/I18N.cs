@@ -133,7 +133,13 @@ public static class I18N
             Log.Error("Word list '" + path + "' is not among the built-in resources.");
             return;
         }
-        WordsReader.AddTo(S.WordDic, asset.Text);
+        var text = asset.Text;
+        var read = WordsReader.Read(S.WordDic, text, out var skipped);
         Resources.Release(asset);
+        // A damaged list would otherwise only show as empty texts or question marks on screen.
+        if (text.Contains('\uFFFD') || text.Contains('\0'))
+            Log.Error("Word list '" + path + "' holds bytes that are not UTF-8 text; some texts will show wrong.");
+        if (read == 0) Log.Error("Word list '" + path + "' holds no entries; every text from it will be empty.");
+        else if (skipped > 0) Log.Warning("Word list '" + path + "': " + skipped + " lines without \"=\" were skipped.");
     }
 }

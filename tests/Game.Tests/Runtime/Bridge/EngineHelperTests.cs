@@ -6,6 +6,19 @@ namespace Tintaloo.Game.Tests.Runtime.Bridge;
 
 public class EngineHelperTests
 {
+    [Fact]
+    public void A_click_of_the_last_run_does_not_hold_back_the_first_click_of_the_next()
+    {
+        using (var first = new HeadlessHost())
+        {
+            first.AdvanceClock(5);
+            Assert.True(ZVEngineHelper.CanClick("start", 10f));
+        }
+        using var second = new HeadlessHost();
+        Assert.True(ZVEngineHelper.CanClick("start", 10f));
+        Assert.False(ZVEngineHelper.CanClick("start", 10f));
+    }
+
     [Theory]
     // seconds between calls -> accepted?
     [InlineData(new[] { 0.0, 0.1, 0.6, 0.7, 1.2 }, new[] { true, false, true, false, true })]
