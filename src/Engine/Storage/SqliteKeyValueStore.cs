@@ -345,6 +345,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     public void Dispose()
     {
         Commit();
+        if (HasPendingChanges)
+            Log.Error($"Stored settings: {_pending.Count.ToString(CultureInfo.InvariantCulture)} changes could not be written to '{FilePath}' before the game ended; the file keeps what it held.");
         CloseConnection();
     }
 }
