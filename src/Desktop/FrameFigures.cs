@@ -5,8 +5,10 @@ namespace Tintaloo.Desktop;
 
 /// <summary>
 /// "--frame-figures FRAMES" (for the benchmarks): plays the game as usual and prints lines starting "frame-figures":
-/// one the moment the first frame has been drawn, the frame the stage first drew in, and, once it has been up for two
-/// seconds, the managed bytes an idle frame allocates over FRAMES frames (the main thread's and the whole process's).
+/// when the window's first frame was shown, when the game's first frame was and when the stage first drew (as <see cref="System.Diagnostics.Stopwatch"/>
+/// timestamps, which count from the same moment in every process of the machine), the frame the stage first drew
+/// in, and, once it has been up for two seconds, the managed bytes an idle frame allocates over FRAMES frames (the
+/// main thread's and the whole process's).
 /// </summary>
 internal static class FrameFigures
 {
@@ -20,14 +22,15 @@ internal static class FrameFigures
         var frame = 0;
         var stageFrame = -1;
         long mainBefore = 0, allBefore = 0;
+        Console.WriteLine($"{Prefix} first-frame-at {host.FirstFrameTimestamp}");
         host.Run(afterFrame: () =>
         {
             frame++;
-            if (frame == 1) Console.WriteLine($"{Prefix} first-frame-drawn");
+            if (frame == 1) Console.WriteLine($"{Prefix} game-frame-at {System.Diagnostics.Stopwatch.GetTimestamp()}");
             if (stageFrame < 0 && graphics.DrawCallsLastFrame > 0)
             {
                 stageFrame = frame;
-                Console.WriteLine($"{Prefix} stage-frame {stageFrame}");
+                Console.WriteLine($"{Prefix} stage-at {System.Diagnostics.Stopwatch.GetTimestamp()} frame {stageFrame}");
             }
             if (stageFrame > 0 && frame == stageFrame + WarmUpFrames)
             {

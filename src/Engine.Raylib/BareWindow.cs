@@ -8,8 +8,11 @@ namespace Tintaloo.Engine.Raylib;
 /// </summary>
 public static class BareWindow
 {
-    /// <summary>Opens the window titled <paramref name="title"/>, draws one cleared frame, calls <paramref name="drawn"/>, and closes it.</summary>
-    public static void DrawOneFrame(string title, Action drawn)
+    /// <summary>
+    /// Opens the window titled <paramref name="title"/>, draws one cleared frame, calls <paramref name="drawn"/> with the
+    /// <see cref="System.Diagnostics.Stopwatch"/> timestamp of that moment, and closes it.
+    /// </summary>
+    public static void DrawOneFrame(string title, Action<long> drawn)
     {
         RaylibLog.Install();
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -18,7 +21,7 @@ public static class BareWindow
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(250, 237, 219, 255));
         Raylib_cs.Raylib.EndDrawing();
-        drawn();
+        drawn(System.Diagnostics.Stopwatch.GetTimestamp());
         Raylib_cs.Raylib.CloseWindow();
     }
 }

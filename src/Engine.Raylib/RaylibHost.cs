@@ -15,16 +15,37 @@ public sealed class RaylibHost : GameHost
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private bool _windowOpen;
 
-    public RaylibHost(HostOptions options, int width = DefaultWidth, int height = DefaultHeight) : base(options)
+    public RaylibHost(HostOptions options, int width = DefaultWidth, int height = DefaultHeight)
+        : base(OpenWindow(options, width, height, out var firstFrame))
     {
+        _windowOpen = true;
+        FirstFrameTimestamp = firstFrame;
+        Raylib_cs.Raylib.SetTargetFPS(Application.TargetFrameRate);
+        InstallDevices();
+    }
+
+    /// <summary>
+    /// Opens the window and shows its first frame, the clear colour the launch screen is drawn on, before the engine
+    /// starts behind it: the window shows the launch screen's background as soon as a bare window could show anything.
+    /// </summary>
+    private static HostOptions OpenWindow(HostOptions options, int width, int height, out long firstFrame)
+    {
+        ThrowIfAnotherHostRuns();
         RaylibLog.Install();
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib_cs.Raylib.InitWindow(width, height, options.ProductName);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(Application.TargetFrameRate);
-        _windowOpen = true;
-        InstallDevices();
+        var (r, g, b, a) = DefaultClearColor.ToBytes();
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
+        Raylib_cs.Raylib.EndDrawing();
+        firstFrame = Stopwatch.GetTimestamp();
+        return options;
     }
+
+    /// <summary>When the window's first frame was shown, as a <see cref="Stopwatch"/> timestamp.</summary>
+    public long FirstFrameTimestamp { get; private set; }
 
     /// <summary>Plugs the real devices in; each area adds one line here and keeps its device in its own file.</summary>
     private void InstallDevices()
@@ -36,8 +57,10 @@ public sealed class RaylibHost : GameHost
         RaylibUiRenderer.Install(this);
     }
 
+    private static readonly Color DefaultClearColor = new(0.98f, 0.93f, 0.86f);
+
     /// <summary>Colour the frame is cleared to before anything draws.</summary>
-    public Color ClearColor { get; set; } = new(0.98f, 0.93f, 0.86f);
+    public Color ClearColor { get; set; } = DefaultClearColor;
 
     public override double ReadRealTime() => _clock.Elapsed.TotalSeconds;
 

@@ -5,7 +5,7 @@ namespace Tintaloo.Engine;
 
 /// <summary>What a window host knows of its graphics device and display (the GL strings of the context it made).</summary>
 public sealed record SystemFacts(string GraphicsDeviceName, string GraphicsDeviceVendor, string GraphicsDeviceType,
-    string GraphicsDeviceVersion, int GraphicsMemorySize, float Dpi = 96f);
+    string GraphicsDeviceVersion, int GraphicsMemorySize, float Dpi = 96f, int MaxTextureSize = 16384, int GraphicsShaderLevel = 50);
 
 /// <summary>
 /// Facts about the machine for analytics and support: read from the system where it tells them (the OS, the
@@ -35,6 +35,11 @@ public static class SystemInfo
     public static string GraphicsDeviceVersion => Facts?.GraphicsDeviceVersion ?? "Headless";
     /// <summary>Graphics memory in megabytes; 0 where the driver does not tell.</summary>
     public static int GraphicsMemorySize => Facts?.GraphicsMemorySize ?? 0;
+
+    /// <summary>The largest texture side in pixels the device takes.</summary>
+    public static int MaxTextureSize => Facts?.MaxTextureSize ?? 16384;
+    /// <summary>The shader model level, as a two-digit number (50: model 5.0).</summary>
+    public static int GraphicsShaderLevel => Facts?.GraphicsShaderLevel ?? 50;
 
     /// <summary>Whether textures of a format can be made (every format the engine has is kept in RGBA on the device).</summary>
     public static bool SupportsTextureFormat(TextureFormat format) => Enum.IsDefined(format);

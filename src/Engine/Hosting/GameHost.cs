@@ -23,8 +23,7 @@ public abstract class GameHost : IDisposable
 
     protected GameHost(HostOptions options)
     {
-        if (Current != null && !Current._disposed)
-            throw new InvalidOperationException("Another host is still running; dispose it first.");
+        ThrowIfAnotherHostRuns();
         Options = options;
         WritableFolder = HostOptions.PrepareWritableFolder(options.WritableFolder ?? HostOptions.DefaultWritableFolder(options.ProductName), options.ProductName);
         PackagedFolder = options.PackagedFolder ?? HostOptions.DefaultPackagedFolder();
@@ -41,6 +40,13 @@ public abstract class GameHost : IDisposable
         ContentSetup.Install(this);
         AudioSetup.Install(this);
         Font.RegisterLoader(Service<ResourceStore>());
+    }
+
+    /// <summary>One host runs at a time; a host that opens a window checks this before it opens it.</summary>
+    protected static void ThrowIfAnotherHostRuns()
+    {
+        if (Current != null && !Current._disposed)
+            throw new InvalidOperationException("Another host is still running; dispose it first.");
     }
 
     public HostOptions Options { get; }

@@ -78,10 +78,11 @@ public sealed class HeadlessInputDevice : IInputDevice
 
     public void Release(int button = 0) => _state.MouseButtons[button] = false;
 
+    /// <summary>Holds a key down; a key already held is not pressed again.</summary>
     public void KeyDown(KeyCode key)
     {
+        if (!_state.Keys[(int)key]) _state.KeysPressed[(int)key] = true;
         _state.Keys[(int)key] = true;
-        _state.KeysPressed[(int)key] = true;
     }
 
     public void KeyUp(KeyCode key) => _state.Keys[(int)key] = false;

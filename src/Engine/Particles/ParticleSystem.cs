@@ -23,7 +23,7 @@ public sealed class ParticleSystem : Renderer
     private int _count;
     private float _time;        // time since play, within the current loop
     private float _emitCarry;   // fractional particles owed by the rate
-    private int _nextBurst;
+    private readonly List<bool> _burstFired = new();  // per burst: fired in the current loop
     private bool _playing;
     private bool _emitting;
     private Mesh? _mesh;
@@ -88,7 +88,7 @@ public sealed class ParticleSystem : Renderer
         {
             _time = -StartDelay;
             _emitCarry = 0f;
-            _nextBurst = 0;
+            ResetBursts();
         }
         _playing = true;
         _emitting = true;
@@ -158,14 +158,17 @@ public sealed class ParticleSystem : Renderer
         var n = (int)_emitCarry;
         _emitCarry -= n;
         for (var i = 0; i < n; i++) Spawn();
-        // Bursts in (before, now], loop by loop.
+        // Bursts that are due and not yet fired this loop, loop by loop (no sorting, so nothing is allocated).
         while (true)
         {
-            var bursts = Bursts.OrderBy(b => b.Time).ToList();
-            while (_nextBurst < bursts.Count && bursts[_nextBurst].Time <= Math.Min(_time, Duration))
+            var bursts = Bursts;
+            while (_burstFired.Count < bursts.Count) _burstFired.Add(false);
+            var until = Math.Min(_time, Duration);
+            for (var i = 0; i < bursts.Count; i++)
             {
-                Emit(bursts[_nextBurst].Count);
-                _nextBurst++;
+                if (_burstFired[i] || bursts[i].Time > until) continue;
+                _burstFired[i] = true;
+                Emit(bursts[i].Count);
             }
             if (_time < Duration) break;
             if (!Loop)
@@ -175,9 +178,14 @@ public sealed class ParticleSystem : Renderer
                 break;
             }
             _time -= Duration;
-            _nextBurst = 0;
+            ResetBursts();
             if (Duration <= 0f) break;
         }
+    }
+
+    private void ResetBursts()
+    {
+        for (var i = 0; i < _burstFired.Count; i++) _burstFired[i] = false;
     }
 
     private void Spawn()

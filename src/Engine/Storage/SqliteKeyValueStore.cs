@@ -192,7 +192,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         return values;
     }
 
-    private static long Number(SqliteDataReader r) => r.GetValue(2) is long n ? n : 0;
+    private static long Number(SqliteDataReader r) => r.GetValue(2) switch { long n => n, double d => (long)d, _ => 0 };
 
     private void Execute(string sql)
     {
@@ -345,6 +345,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     public void Dispose()
     {
         Commit();
+        if (HasPendingChanges)
+            Log.Error($"Stored settings: {_pending.Count.ToString(CultureInfo.InvariantCulture)} changes could not be written to '{FilePath}' before the game ended; the file keeps what it held.");
         CloseConnection();
     }
 }

@@ -57,10 +57,19 @@ public class UiEvent
         {
             try { p.Invoke(null); } catch (Exception e) { Log.Exception(e, $"Listener {p.MethodName}"); }
         }
-        foreach (var l in _listeners.ToArray())
+        // A pooled copy, so listeners may add or remove listeners and an event raised every frame allocates nothing.
+        var n = _listeners.Count;
+        if (n == 0) return;
+        var copy = System.Buffers.ArrayPool<Action>.Shared.Rent(n);
+        _listeners.CopyTo(copy);
+        try
         {
-            try { l(); } catch (Exception e) { Log.Exception(e, "UI event listener"); }
+            for (var i = 0; i < n; i++)
+            {
+                try { copy[i](); } catch (Exception e) { Log.Exception(e, "UI event listener"); }
+            }
         }
+        finally { System.Buffers.ArrayPool<Action>.Shared.Return(copy, clearArray: true); }
     }
 }
 
@@ -82,9 +91,17 @@ public class UiEvent<T>
         {
             try { p.Invoke(value); } catch (Exception e) { Log.Exception(e, $"Listener {p.MethodName}"); }
         }
-        foreach (var l in _listeners.ToArray())
+        var n = _listeners.Count;
+        if (n == 0) return;
+        var copy = System.Buffers.ArrayPool<Action<T>>.Shared.Rent(n);
+        _listeners.CopyTo(copy);
+        try
         {
-            try { l(value); } catch (Exception e) { Log.Exception(e, "UI event listener"); }
+            for (var i = 0; i < n; i++)
+            {
+                try { copy[i](value); } catch (Exception e) { Log.Exception(e, "UI event listener"); }
+            }
         }
+        finally { System.Buffers.ArrayPool<Action<T>>.Shared.Return(copy, clearArray: true); }
     }
 }

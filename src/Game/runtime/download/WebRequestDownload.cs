@@ -97,6 +97,12 @@ public sealed class WebRequestDownload
                 return;
             }
             contentFile = new ContentDownload(fullName!);
+            if (contentFile.fs == null)
+            {
+                // The partial file could not be made (no rights, no room for a new file): nothing can be written.
+                OnFailed(ErrorCodeEnum.FileMissing);
+                return;
+            }
             Download(0);
         }
     }
@@ -143,6 +149,21 @@ public sealed class WebRequestDownload
     }
 
     private void OnAnswer(Task<HttpResponseMessage> answer, Task timeout, HttpRequestMessage request, CancellationTokenSource cancel)
+    {
+        try { Answer(answer, request, cancel); }
+        catch (Exception e)
+        {
+            // This runs as a continuation: anything escaping it would leave the download unfinished for ever.
+            lock (_lock)
+            {
+                if (cancel != _cancel || _isDone) return;
+                Log.Error("WebRequestDownload - \"" + _localName + "\" failed handling the answer: " + e.Message);
+                OnFailed(DiskFull.Is(e) ? ErrorCodeEnum.SpaceNotEnough : ErrorCodeEnum.DownloadError);
+            }
+        }
+    }
+
+    private void Answer(Task<HttpResponseMessage> answer, HttpRequestMessage request, CancellationTokenSource cancel)
     {
         lock (_lock)
         {

@@ -138,6 +138,17 @@ public class DownloadStallTests : IDisposable
         Assert.Equal(_file, File.ReadAllBytes(disk.Path("p001main")));
     }
 
+    [Fact]
+    public void A_resumable_download_whose_folder_cannot_be_made_ends_at_once()
+    {
+        var blocker = Path.Combine(_root, "taken");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var d = Run(blocker, _server.Url("/files/"));
+        Assert.Equal(ErrorCodeEnum.FileMissing, d.errorCode);
+        Assert.Empty(_ranges);
+        Assert.Equal("a file where the folder should be", File.ReadAllText(blocker));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
