@@ -16,8 +16,8 @@ public class QuitDialogWindowTests
     /// X events reach the window before it reads its keys): the dialog speaks the player's language.
     /// </summary>
     [Theory]
-    [InlineData("english", false, "tintaloo-last-quit-dialog.png")]
-    [InlineData("chinese", true, "tintaloo-last-quit-dialog-chinese.png")]
+    [InlineData("english", false, "quit-dialog.png")]
+    [InlineData("chinese", true, "quit-dialog-chinese.png")]
     public async Task Escape_opens_the_quit_dialog_and_yes_quits_cleanly(string language, bool tap, string keptShot)
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-quit-").FullName;
@@ -56,7 +56,7 @@ public class QuitDialogWindowTests
             Assert.Contains(language == "chinese" ? "quit dialog reads 退出游戏 / 是 / 否" : "quit dialog reads Quit / Yes / No", lines.All);
 
             var shot = Path.Combine(dir, "quit-dialog.png");
-            File.Copy(shot, Path.Combine(Path.GetTempPath(), keptShot), overwrite: true);
+            WindowRun.Keep(shot, keptShot);
             var (w, h, rgba) = PngPixels.Read(shot);
             var (x, y) = (int.Parse(yes.Groups[1].Value), int.Parse(yes.Groups[2].Value));
             Assert.True(x > 40 && x < w && y < h, $"yes button {x},{y} outside the {w}x{h} window");

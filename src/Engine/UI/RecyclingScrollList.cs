@@ -29,6 +29,10 @@ public sealed class ScrollListLayout
     public int SpareLines = 1;
 
     public bool IsVertical => Axis == ScrollListAxis.Vertical;
+
+    /// <summary>The values that place cells, to notice a change made after the cells were laid out.</summary>
+    internal (ScrollListAxis, int, Vector2, float, float, int, int, int, int, int) Placing =>
+        (Axis, Columns, CellSize, Gap, LaneGap, Padding.Left, Padding.Right, Padding.Top, Padding.Bottom, SpareLines);
     public int Lanes => Math.Max(1, Columns);
     public float Pitch => (IsVertical ? CellSize.Y : CellSize.X) + Gap;
 }
@@ -74,6 +78,7 @@ public sealed class RecyclingScrollList : Component
     private int _last = -1;
     private bool _rebind;
     private bool _relayout = true;
+    private (ScrollListAxis, int, Vector2, float, float, int, int, int, int, int) _placedWith;
 
     public int Count => _data.Count;
     public object? this[int index] => _data[index];
@@ -171,6 +176,8 @@ public sealed class RecyclingScrollList : Component
         if (content == null || view == null) return;
         if (IsActiveAndEnabled) Listen(ScrollRect);
         if (!ReferenceEquals(_madeFrom, ItemTemplate)) DropCells();
+        // A gap, cell size or column count changed after the cells were placed: place them again.
+        if (Layout.Placing != _placedWith) { _placedWith = Layout.Placing; _relayout = true; }
 
         var axis = Layout.IsVertical ? RectTransform.Axis.Vertical : RectTransform.Axis.Horizontal;
         var length = ContentLength();

@@ -134,6 +134,14 @@ public class RecyclingScrollListTests
         ui.Host.Step();
         Assert.Equal(new[] { (3, (object?)"d", true), (4, "e", true) }, rig.Renders.Where(r => r.Refresh));
 
+        // A wider gap set later (the side bars set theirs after the list is made) places the bound cells again.
+        rig.Renders.Clear();
+        rig.List.Layout.Gap = 40;
+        ui.Host.Step();
+        Assert.Equal(550 - 5 - 140, rig.List.CellFor(2)!.RectTransform!.WorldRect.YMax, 2);
+        Assert.All(rig.Renders, r => Assert.False(r.Refresh));
+        Assert.Equal(5, rig.Renders.Count);
+
         rig.Renders.Clear();
         rig.List.SetData(new object[] { "x" });
         ui.Host.Step();
