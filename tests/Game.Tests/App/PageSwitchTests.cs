@@ -41,6 +41,9 @@ public class PageSwitchTests : IDisposable
 
     private static DataPage Pages => DataPage.instance;
 
+    // The view loader's asset index reports its size at error level; that line is no failure.
+    private IEnumerable<string> Failures() => _log.Failures.Where(f => !f.StartsWith("AssetCount:", StringComparison.Ordinal));
+
     /// <summary>Switches and steps until the switch is over: the page entered, the curtain gone and input free.</summary>
     private void SwitchTo(PageNumber page, int maxFrames = 400)
     {
@@ -81,7 +84,7 @@ public class PageSwitchTests : IDisposable
         Assert.Contains(_frames.Skip(_frames.IndexOf(replacing[^1])), f => f.CurtainAlpha is > 0f and < 1f);
         Assert.Contains("UIFadeIn", _log.Of(LogType.Log));
         Assert.Contains("UIFadeOut", _log.Of(LogType.Log));
-        Assert.Empty(_log.Failures);
+        Assert.Empty(Failures());
     }
 
     [Fact]
@@ -228,7 +231,7 @@ public class PageSwitchTests : IDisposable
         _host.RunFrames(10, 1f);
         Assert.True(ControlManager.isLocked);
         Assert.Equal(1f, CurtainAlpha());
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Failures());
 
         Assert.True(_host.RunUntil(() => !ControlManager.isLocked && CurtainAlpha() == null, 30, 1f));
         Assert.Contains(_log.Errors, e => e.Contains("P001", StringComparison.Ordinal) && e.Contains("did not get ready", StringComparison.Ordinal));
