@@ -31,6 +31,7 @@ public static class WindowBenchmarks
             var bare = new List<double>();
             var ours = new List<double>();
             var stages = new List<double>();
+            var gameFrames = new List<double>();
             Figures? last = null;
             for (var i = 0; i < launches; i++)
             {
@@ -38,6 +39,7 @@ public static class WindowBenchmarks
                 last = Launch(display.Name, dataHome, game, "--frame-figures", "300");
                 ours.Add(last.FirstFrameMs);
                 if (last.StageMs is { } up) stages.Add(up);
+                if (last.GameFrameMs is { } g) gameFrames.Add(g);
             }
             var bareMs = Median(bare);
             var oursMs = Median(ours);
@@ -45,7 +47,8 @@ public static class WindowBenchmarks
             GoalRow.Print("process start to the first drawn frame (launch background)", GoalRow.Ms(oursMs), "bare window " + GoalRow.Ms(bareMs),
                 oursMs / bareMs, "<= 1.5x", oursMs / bareMs <= 1.5);
             if (stages.Count > 0 && last!.StageFrame is { } stage)
-                Console.WriteLine($"    (the sample stage drew {Median(stages):F0} ms after start, in the game's frame {stage}; the launch backdrop showed until then)");
+                Console.WriteLine($"    (the game's first frame, with the launch backdrop, came {Median(gameFrames):F0} ms after start; the sample stage drew " +
+                                  $"{Median(stages):F0} ms after start, in the game's frame {stage})");
             if (last!.IdleMainBytes is { } main && last.IdleAllBytes is { } all)
             {
                 GoalRow.Print("managed bytes of an idle sample-stage frame (main thread)", GoalRow.Bytes(main), "0 B", main, "0 B", main == 0);
@@ -62,7 +65,7 @@ public static class WindowBenchmarks
         foreach (var line in device.Lines) Console.WriteLine(line);
     }
 
-    private sealed record Figures(double FirstFrameMs, double? StageMs, int? StageFrame, double? IdleMainBytes, double? IdleAllBytes, List<string> Lines);
+    private sealed record Figures(double FirstFrameMs, double? GameFrameMs, double? StageMs, int? StageFrame, double? IdleMainBytes, double? IdleAllBytes, List<string> Lines);
 
     /// <summary>
     /// Runs a child in the window. Its moments come as <see cref="Stopwatch"/> timestamps, which every process of the
@@ -76,7 +79,7 @@ public static class WindowBenchmarks
         if (display != null) psi.Environment["DISPLAY"] = display;
         if (dataHome != null) psi.Environment["XDG_DATA_HOME"] = dataHome;
         var firstFrame = double.NaN;
-        double? stageMs = null;
+        double? stageMs = null, gameFrameMs = null;
         int? stage = null;
         double? main = null, all = null;
         var lines = new List<string>();
@@ -93,6 +96,7 @@ public static class WindowBenchmarks
             switch (parts[1])
             {
                 case "first-frame-at": firstFrame = Since(parts[2]); break;
+                case "game-frame-at": gameFrameMs = Since(parts[2]); break;
                 case "stage-at":
                     stageMs = Since(parts[2]);
                     stage = int.Parse(parts[4], CultureInfo.InvariantCulture);
@@ -105,7 +109,7 @@ public static class WindowBenchmarks
             }
         }
         if (!p.WaitForExit(60_000)) p.Kill(entireProcessTree: true);
-        return new Figures(firstFrame, stageMs, stage, main, all, lines);
+        return new Figures(firstFrame, gameFrameMs, stageMs, stage, main, all, lines);
     }
 
     /// <summary>The bare window's side of the launch comparison (run as a child).</summary>

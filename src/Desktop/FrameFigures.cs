@@ -5,7 +5,7 @@ namespace Tintaloo.Desktop;
 
 /// <summary>
 /// "--frame-figures FRAMES" (for the benchmarks): plays the game as usual and prints lines starting "frame-figures":
-/// when the window's first frame was shown and when the stage first drew (as <see cref="System.Diagnostics.Stopwatch"/>
+/// when the window's first frame was shown, when the game's first frame was and when the stage first drew (as <see cref="System.Diagnostics.Stopwatch"/>
 /// timestamps, which count from the same moment in every process of the machine), the frame the stage first drew
 /// in, and, once it has been up for two seconds, the managed bytes an idle frame allocates over FRAMES frames (the
 /// main thread's and the whole process's).
@@ -26,6 +26,7 @@ internal static class FrameFigures
         host.Run(afterFrame: () =>
         {
             frame++;
+            if (frame == 1) Console.WriteLine($"{Prefix} game-frame-at {System.Diagnostics.Stopwatch.GetTimestamp()}");
             if (stageFrame < 0 && graphics.DrawCallsLastFrame > 0)
             {
                 stageFrame = frame;

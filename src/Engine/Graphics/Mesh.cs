@@ -296,66 +296,68 @@ public sealed class Mesh : EngineObject
         NormalsVersion++;
     }
 
-    // Vertex -> triangles table (compressed rows), rebuilt when the triangles change; lets big meshes gather
-    // face normals per vertex in parallel instead of scattering them.
-    private int[] _adjacencyStart = [];
-    private int[] _adjacency = [];
-    private Vector3[] _faceNormals = [];
-    private int _adjacencyTopology = -1;
+    // For each vertex, the other two corners of each triangle around it, in the triangle's own turning order
+    // (compressed rows), rebuilt when the triangles change: big meshes then sum each vertex's face normals in one
+    // parallel pass, with nothing written between passes and no scattering.
+    private int[] _aroundStart = [];
+    private int[] _around = [];
+    private int _aroundTopology = -1;
 
     private void RecalculateNormalsParallel(int triangles)
     {
         var vertexCount = _vertices.Length;
-        if (_adjacencyTopology != TopologyVersion || _adjacencyStart.Length != vertexCount + 1) BuildAdjacency(triangles);
-        if (_faceNormals.Length != triangles) _faceNormals = new Vector3[triangles];
-        // Static bodies with the mesh as their state: a per-frame recompute allocates nothing.
-        ParallelFor.Ranges(0, triangles, this, static (mesh, start, end) =>
-        {
-            var positions = mesh._vertices;
-            var indices = mesh._indices;
-            var faces = mesh._faceNormals;
-            for (var t = start; t < end; t++)
-            {
-                var a = positions[indices[t * 3]];
-                faces[t] = Vector3.Cross(positions[indices[t * 3 + 1]] - a, positions[indices[t * 3 + 2]] - a);
-            }
-        }, serialThreshold: 0);
-        ParallelFor.Ranges(0, vertexCount, this, static (mesh, start, end) =>
-        {
-            var faces = mesh._faceNormals;
-            var normals = mesh._normals;
-            var rowStart = mesh._adjacencyStart;
-            var rows = mesh._adjacency;
-            for (var v = start; v < end; v++)
-            {
-                var sum = Vector3.Zero;
-                for (var k = rowStart[v]; k < rowStart[v + 1]; k++) sum += faces[rows[k]];
-                var len2 = sum.LengthSquared();
-                normals[v] = len2 > 1e-30f ? sum * (1f / MathF.Sqrt(len2)) : Vector3.UnitY;
-            }
-        }, serialThreshold: 0);
+        if (_aroundTopology != TopologyVersion || _aroundStart.Length != vertexCount + 1) BuildCornersAround(triangles);
+        // A static body with the mesh as its state: a per-frame recompute allocates nothing.
+        ParallelFor.Ranges(0, vertexCount, this, static (mesh, start, end) => mesh.NormalsOf(start, end), serialThreshold: 0);
     }
 
-    private void BuildAdjacency(int triangles)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void NormalsOf(int start, int end)
+    {
+        ref var p0 = ref MemoryMarshal.GetArrayDataReference(_vertices);
+        ref var r0 = ref MemoryMarshal.GetArrayDataReference(_around);
+        var rowStart = _aroundStart;
+        var normals = _normals;
+        for (var v = start; v < end; v++)
+        {
+            var centre = Unsafe.Add(ref p0, v);
+            var sum = Vector3.Zero;
+            // A triangle's normal is the same cross product from whichever corner it is taken, so each vertex
+            // sums the faces around it from its own corner.
+            for (int k = rowStart[v], last = rowStart[v + 1]; k < last; k += 2)
+                sum += Vector3.Cross(Unsafe.Add(ref p0, Unsafe.Add(ref r0, k)) - centre, Unsafe.Add(ref p0, Unsafe.Add(ref r0, k + 1)) - centre);
+            var len2 = sum.LengthSquared();
+            normals[v] = len2 > 1e-30f ? sum * (1f / MathF.Sqrt(len2)) : Vector3.UnitY;
+        }
+    }
+
+    /// <summary>Triangles with a corner outside the vertices are left out, as the serial sum leaves them out.</summary>
+    private void BuildCornersAround(int triangles)
     {
         var n = _vertices.Length;
         var start = new int[n + 1];
-        for (var i = 0; i < triangles * 3; i++)
+        for (var t = 0; t < triangles; t++)
         {
-            var v = _indices[i];
-            if ((uint)v < (uint)n) start[v + 1]++;
+            int a = _indices[t * 3], b = _indices[t * 3 + 1], c = _indices[t * 3 + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+            start[a + 1] += 2;
+            start[b + 1] += 2;
+            start[c + 1] += 2;
         }
         for (var v = 0; v < n; v++) start[v + 1] += start[v];
         var fill = (int[])start.Clone();
-        var rows = new int[start[n]];
-        for (var i = 0; i < triangles * 3; i++)
+        var around = new int[start[n]];
+        for (var t = 0; t < triangles; t++)
         {
-            var v = _indices[i];
-            if ((uint)v < (uint)n) rows[fill[v]++] = i / 3;
+            int a = _indices[t * 3], b = _indices[t * 3 + 1], c = _indices[t * 3 + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+            around[fill[a]++] = b; around[fill[a]++] = c;
+            around[fill[b]++] = c; around[fill[b]++] = a;
+            around[fill[c]++] = a; around[fill[c]++] = b;
         }
-        _adjacencyStart = start;
-        _adjacency = rows;
-        _adjacencyTopology = TopologyVersion;
+        _aroundStart = start;
+        _around = around;
+        _aroundTopology = TopologyVersion;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
