@@ -55,13 +55,17 @@ public sealed class ResourcesLoader : ILoader
         try
         {
             var assetName = _path;
-            if (!I18N.isChinese && ViewTemplates.ExistsAsset(EnglishVariantPrefix + _path)) assetName = EnglishVariantPrefix + _path;
+            if (!I18N.isChinese && Utilities.ExistsAsset(EnglishVariantPrefix + _path)) assetName = EnglishVariantPrefix + _path;
 
             // The result is read through this holder only, so a promise that settles after an abandoned load changes nothing.
             var arrival = new Arrival();
-            var promise = ViewTemplates.LoadPromise(assetName);
+            var promise = Utilities.LoadByRelativePathPromise(typeof(Template), assetName);
             if (promise == null) arrival.Failed = true;
-            else promise.Then(t => arrival.Template = t, e =>
+            else promise.Then(t =>
+            {
+                arrival.Template = t as Template;
+                arrival.Failed = arrival.Template == null;
+            }, e =>
             {
                 Log.Error("ResourcesLoader: no object template '" + assetName + "': " + e.Message);
                 arrival.Failed = true;

@@ -48,8 +48,16 @@ public sealed class AutoDelayShowBtn : Component
         if (useDelay)
         {
             var delay = AdServerConfig.Instance.BtnDelayTime;
-            if (delay > 0) yield return new WaitForSeconds(delay);
-            else yield return null;
+            if (delay > 0)
+            {
+                yield return new WaitForSeconds(delay);
+            }
+            else
+            {
+                // No delay still means the next frame, also for a show asked during this frame's updates.
+                var frame = Time.FrameCount;
+                while (Time.FrameCount == frame) yield return null;
+            }
         }
         if (!_isHide) Apply(visible: true);
         _showCoroutine = null;

@@ -21,6 +21,9 @@ public sealed partial class PromoteManager
 
     public IReadOnlyCollection<InterstitialDataModel> QueuedInterstitials => mInterstitialData;
 
+    /// <summary>Video downloads under way.</summary>
+    public int VideoDownloadsRunning => mVideoDownloading.Count;
+
     /// <summary>The interstitial being shown; reading it takes the next queued one (skipping dropped ones) when none is.</summary>
     public InterstitialDataModel? currentInterstitial
     {
