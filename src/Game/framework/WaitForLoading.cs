@@ -2,18 +2,19 @@ using Tintaloo.Engine;
 
 namespace Tintaloo.Framework;
 
-/// <summary>A wait that lasts until <see cref="Complete"/> is called; it completes once.</summary>
+/// <summary>The wait of one scene switch: the scene loader hands it out and completes it, once, when the switch has ended.</summary>
 public sealed class WaitForLoading : CustomWait
 {
     private bool _isCompleted;
 
-    /// <summary>Raised once, when the wait completes.</summary>
-    public Action? onCompleted { get; set; }
+    /// <summary>Called once the switch has ended.</summary>
+    public Action? onCompleted;
 
     public bool isCompleted => _isCompleted;
 
     public override bool KeepWaiting => !_isCompleted;
 
+    /// <summary>Ends the wait; a second call does nothing.</summary>
     public void Complete()
     {
         if (_isCompleted) return;
