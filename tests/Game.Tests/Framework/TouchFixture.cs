@@ -10,13 +10,17 @@ namespace Tintaloo.Game.Tests.Framework;
 /// </summary>
 internal sealed class TouchFixture : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
     public readonly HeadlessInputDevice Input;
     public readonly Canvas Canvas;
     public readonly Camera Camera;
 
-    public TouchFixture(int width = 540, int height = 960)
+    /// <summary>The folder of the content the build packaged (tables, sounds).</summary>
+    public static string PackagedFolder => Path.Combine(AppContext.BaseDirectory, "packaged");
+
+    public TouchFixture(int width = 540, int height = 960, bool packagedContent = false)
     {
+        Host = new HeadlessHost(HeadlessHost.TempOptions(packagedContent ? PackagedFolder : null));
         ((HeadlessGraphicsDevice)Graphics.Device).SetScreenSize(width, height);
         Input = HeadlessInputDevice.Of(Host);
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
