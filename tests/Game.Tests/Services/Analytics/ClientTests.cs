@@ -171,6 +171,11 @@ public class ClientTests : IDisposable
         Assert.Contains("\"$seq\": 1,", _run.Helper.ToJson("b"));
         Assert.Contains("\"$seq\": 2,", _run.Helper.ToJson("c"));
         Assert.Equal(3, StoredSettings.GetInt(HelperBase<BrightquillHelper>.SeqKey));
+
+        using var log = new LogCapture();
+        StoredSettings.SetInt(HelperBase<BrightquillHelper>.SeqKey, -5);   // a corrupt stored number
+        Assert.Contains("\"$seq\": 1,", _run.Helper.ToJson("d"));
+        Assert.Single(log.Errors);
     }
 
     [Fact]
@@ -206,6 +211,7 @@ public class ClientTests : IDisposable
     [InlineData(0, 0, "GMT+00:00")]
     [InlineData(10, 0, "GMT+10:00")]
     [InlineData(5, 45, "GMT+05:45")]
+    [InlineData(0, -30, "GMT-00:30")]
     public void The_time_zone_is_written_as_its_offset_from_GMT(int hours, int minutes, string expected)
     {
         _run.Clock.Zone = SteppedClock.MakeZone(hours, minutes);

@@ -127,6 +127,18 @@ public class SessionTests
     }
 
     [Fact]
+    public void A_stored_session_end_that_is_not_a_number_counts_the_next_login_as_a_new_session()
+    {
+        using var run = new AnalyticsRun();
+        using var log = new LogCapture();
+        StoredSettings.SetInt(SessionIndex, 4);
+        StoredSettings.SetString(HelperBase<BrightquillHelper>.SessionOverKey, "12,5");
+        run.Start();
+        Assert.Equal(5, StoredSettings.GetInt(SessionIndex));
+        Assert.Contains(log.Errors, e => e.Contains("SessionOver"));
+    }
+
+    [Fact]
     public void Two_resumes_within_two_seconds_at_the_start_count_once_and_later_quick_ones_each_log_in()
     {
         using var run = new AnalyticsRun();
