@@ -1,7 +1,6 @@
 using Tintaloo.Engine;
-using Tintaloo.Framework;
 
-namespace Tintaloo.App;
+namespace Tintaloo.Framework;
 
 /// <summary>
 /// The cover drawn over the screen while a page switch replaces the scene. It is made at the scene root and kept

@@ -2,13 +2,12 @@ using System.Collections;
 using System.Globalization;
 using Tintaloo.Data;
 using Tintaloo.Engine;
-using Tintaloo.Framework;
 using Tintaloo.Runtime.DynamicImage;
 using BundleScenes = Tintaloo.Runtime.AssetBundles.SceneManager;
 
-namespace Tintaloo.App;
+namespace Tintaloo.Framework;
 
-/// <summary>The game's helpers for pages, popups and rewards; this file holds the page switch.</summary>
+/// <summary>The page switch: from one page scene to another behind the loading curtain.</summary>
 public static partial class Function
 {
     /// <summary>How many tutorial colourings make the picture list the first page instead of the welcome page.</summary>

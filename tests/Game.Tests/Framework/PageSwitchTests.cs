@@ -1,12 +1,11 @@
 using System.Text.RegularExpressions;
-using Tintaloo.App;
+
 using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
-using Tintaloo.Game.Tests.Framework;
 using Tintaloo.Runtime.AssetBundles;
 
-namespace Tintaloo.Game.Tests.App;
+namespace Tintaloo.Game.Tests.Framework;
 
 /// <summary>The page switch between two small page scenes, watched frame by frame.</summary>
 public class PageSwitchTests : IDisposable

@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Tintaloo.App;
+
 using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
 
-namespace Tintaloo.Game.Tests.App;
+namespace Tintaloo.Game.Tests.Framework;
 
 /// <summary>
 /// A small page as a page scene holds one: after a few frames of start-up it says it is ready and entered, as the

@@ -1,6 +1,6 @@
 using Tintaloo.Data;
 
-namespace Tintaloo.App;
+namespace Tintaloo.Framework;
 
 /// <summary>The pages that have a scene of their own, and that scene's name.</summary>
 public static class PageNumberSceneNameDict

@@ -1,10 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Tintaloo.Engine;
-using Tintaloo.Framework;
 using Tintaloo.Runtime.Base;
 
-namespace Tintaloo.App;
+namespace Tintaloo.Framework;
 
 /// <summary>
 /// The persistent host of scene replacements, on the object "[LoadingManager]" (kept across scene loads, made on

@@ -1,7 +1,6 @@
 using System.Collections;
-using Tintaloo.Framework;
 
-namespace Tintaloo.App;
+namespace Tintaloo.Framework;
 
 /// <summary>
 /// Replaces the current scene by another: the old one goes through an empty temporary scene, then a release step
