@@ -38,7 +38,7 @@ internal sealed partial class TriangleTree
     private int[] _mark = [];
     private int _moveNumber;
     private int[] _dirtyLeaves = [];
-    private int[] _dirtyInner = [];
+    private ulong[] _dirtyInnerBits = []; // inner nodes to refit after a move, one bit each
 
     // Whole-tree refit work split by subtrees: each subtree's nodes in pre-order (children after their parent), one
     // subtree per piece of parallel work, then the few nodes above them.
@@ -58,7 +58,7 @@ internal sealed partial class TriangleTree
         BuildLeafVertices(v.Length);
         _mark = new int[_nodeCount];
         _dirtyLeaves = new int[_leafCount];
-        _dirtyInner = new int[_nodeCount];
+        _dirtyInnerBits = new ulong[(_nodeCount + 63) / 64];
         _subtreeStart = [];
         MeasureSlack();
     }
@@ -161,7 +161,7 @@ internal sealed partial class TriangleTree
     /// <summary>Refits the listed leaves, then every node above them, children before parents.</summary>
     private void RefitAbove(int dirtyLeaves, int move)
     {
-        var inner = 0;
+        var bits = _dirtyInnerBits;
         for (var k = 0; k < dirtyLeaves; k++)
         {
             var node = _dirtyLeaves[k];
@@ -171,13 +171,22 @@ internal sealed partial class TriangleTree
                 node = _parent[node];
                 if (_mark[node] == move) break;
                 _mark[node] = move;
-                _dirtyInner[inner++] = node;
+                bits[node >> 6] |= 1UL << node;
             }
         }
-        // Children sit after their parent, so larger indices first is children first.
-        var list = _dirtyInner.AsSpan(0, inner);
-        list.Sort();
-        for (var k = inner - 1; k >= 0; k--) RefitNode(list[k]);
+        // Children sit after their parent, so going down from the largest index refits children first.
+        for (var w = bits.Length - 1; w >= 0; w--)
+        {
+            var word = bits[w];
+            if (word == 0) continue;
+            bits[w] = 0;
+            while (word != 0)
+            {
+                var bit = 63 - System.Numerics.BitOperations.LeadingZeroCount(word);
+                word &= ~(1UL << bit);
+                RefitNode(w * 64 + bit);
+            }
+        }
     }
 
     /// <summary>Every box again, in one backwards pass, or subtree by subtree in parallel on big meshes.</summary>

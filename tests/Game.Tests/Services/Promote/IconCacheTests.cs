@@ -139,4 +139,31 @@ public class IconCacheTests : IDisposable
     [InlineData("https://cdn.example/i/Icon-2.PNG", "Icon-2.PNG")]
     public void A_plain_server_file_name_is_kept(string url, string name) =>
         Assert.Equal(name, PromoteFileNames.ImageFileName(url));
+
+    [Fact]
+    public void Without_a_list_there_is_no_entry_model_and_the_random_icon_falls_back()
+    {
+        Network.Override = NetworkReachability.NotReachable;
+        var offline = _f.Start();
+        Assert.Null(offline.GetEntryTexAction());
+        var fallback = offline.GetRandomIcon(false);
+        Assert.Equal(("", 0), (fallback.link, fallback.roundAngle));
+    }
+
+    [Fact]
+    public void With_the_list_the_random_icon_is_a_listed_game_once_its_icon_is_cached()
+    {
+        var (manager, _) = StartAndPreloadFirst();
+        _f.RunGameSeconds(5.5f * manager.MoreGameEntryDataList!.Count);
+        _f.Until(() => manager.Downloading.Count == 0 && manager.CachedTextures.Count == 2 * manager.MoreGameEntryDataList.Count, "every icon");
+
+        var model = manager.GetRandomIcon(false);
+        var entry = Assert.Single(manager.MoreGameEntryDataList, e => e.lowIconUrl == model.iconUrl);
+        Assert.NotNull(model.icon);
+        Assert.Equal((entry.appLaunchUrl, entry.markType, entry.roundAngle, PromoteFileNames.LastSegment(entry.lowIconUrl)),
+            (model.link, model.markType, model.roundAngle, model.textureId));
+        Assert.Empty(manager.GetBanners());
+        Assert.Empty(manager.GetTables());
+        Assert.Null(manager.GetTexAction());
+    }
 }

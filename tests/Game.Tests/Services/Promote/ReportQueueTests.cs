@@ -137,4 +137,26 @@ public class ReportQueueTests : IDisposable
         Assert.Equal(2, Stored().Length);
         Assert.Empty(PromoteManager.QueuedReports);
     }
+
+    [Fact]
+    public void Reports_queued_when_the_game_quits_are_back_in_the_queue_in_the_next_run()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tintaloo-test-" + Guid.NewGuid().ToString("N"));
+        var options = new HostOptions { WritableFolder = folder, PackagedFolder = Path.Combine(AppContext.BaseDirectory, "packaged"), SystemLanguage = "English" };
+        _f.Dispose();
+        using (var first = new HeadlessHost(options))
+        {
+            Network.Override = NetworkReachability.NotReachable;
+            var manager = PromoteManager.Instance!;
+            first.Step();
+            Queue(manager, 2);
+        }
+        using var next = new HeadlessHost(options);
+        Network.Override = NetworkReachability.NotReachable;
+        Assert.NotNull(PromoteManager.Instance);
+        next.Step();
+        Assert.Equal(2, PromoteManager.QueuedReports.Count);
+        next.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
 }
