@@ -45,6 +45,18 @@ public static class DeviceFigures
         ((RectTransform)panel.Transform).SetParent(canvas.Transform, false);
         ((RectTransform)panel.Transform).SizeDelta = new Vector2(400, 160);
         panel.AddComponent<Image>().Color = new Color(0.9f, 0.8f, 1f);
+        // Locked cells: a greyed image and one with the flowing light, through their UI shaders.
+        foreach (var (name, shader) in new[] { ("grey cell", Shader.UIGray), ("shining cell", Shader.FlowLight) })
+        {
+            var cell = new SceneObject(name, new RectTransform());
+            ((RectTransform)cell.Transform).SetParent(canvas.Transform, false);
+            ((RectTransform)cell.Transform).SizeDelta = new Vector2(160, 160);
+            var material = new Material(Shader.Find(shader)!, name);
+            material.SetFloat("_Strength", 1f);
+            material.SetFloat("_LightWidth", 0.2f);
+            var image = cell.AddComponent<Image>();
+            image.Material = material;
+        }
         var label = new SceneObject("label", new RectTransform());
         ((RectTransform)label.Transform).SetParent(canvas.Transform, false);
         ((RectTransform)label.Transform).SizeDelta = new Vector2(400, 160);
@@ -58,7 +70,7 @@ public static class DeviceFigures
         host.Run(maxFrames: frames);
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
         var drawn = host.Service<GraphicsService>().DrawCallsLastFrame;
-        WindowBenchmarks.Report(GoalRow.Format("managed bytes of an idle frame, 50 drawn meshes + UI (real device)", GoalRow.Bytes(bytes), "0 B", bytes, "0 B", bytes == 0)
+        WindowBenchmarks.Report(GoalRow.Format("managed bytes of an idle frame, 50 meshes + UI with shaders (real device)", GoalRow.Bytes(bytes), "0 B", bytes, "0 B", bytes == 0)
             + $"  [{drawn} draw calls]");
         foreach (var o in SceneObject.FindObjectsOfType<MeshRenderer>()) EngineObject.Destroy(o.SceneObject);
         EngineObject.Destroy(canvas);

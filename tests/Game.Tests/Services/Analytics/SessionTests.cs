@@ -122,7 +122,9 @@ public class SessionTests
         run.Host.NotifyPause(false);
         Assert.Equal("$login", run.SentActions()[^1]);
         Assert.Equal(2, StoredSettings.GetInt(SessionIndex));
-        run.Host.StepUntil(() => run.Track.RequestCount >= batches + 8);
+        // Then: "$login", "background" (the session of no whole second sends no "$session") and "$login".
+        run.WaitForBatches(batches + 6);
+        Assert.Equal(["$login", "background", "$login"], run.SentActions().TakeLast(3));
         Assert.All(run.Services.Records.Batches(), b => Assert.True(b.SignValid));
     }
 
