@@ -31,6 +31,8 @@ public class CrossReferenceTests : IDisposable
     [InlineData("LevelByte.csv", ",Princess:001,ListColor:Princess001", ",Princess:999,ListColor:Princess001", "orders the doll 'Princess:999'")]
     [InlineData("LevelByte.csv", ",Princess:001,ListColor:Princess001", ",Princess:001,ListColor:Nobody001", "wants the suit 'ListColor:Nobody001'")]
     [InlineData("LevelByte.csv", "Level002,", "Level007,", "should be 'Level002'")]
+    [InlineData("LevelByte.csv", ",ListColor:Princess002,Glitter:002,", ",ListColor:Princess002,Pattern:002,", "wanted material 'Pattern:002' is not among")]
+    [InlineData("LevelByte.csv", ",true,", ",false,", "at least two normal levels and one VIP level")]
     [InlineData("SettlementByte.csv", "1,Solid:009", "1,Solid:099", "step '1' grants 'Solid:099'")]
     [InlineData("OnlineRewardsByte.csv", "1,60,Solid:010", "1,60,Princess:077", "grants 'Princess:077'")]
     [InlineData("ItemShowByte.csv", "P002ShowSound:squeeze001", "P002ShowSound:squeeze999", "plays 'P002ShowSound:squeeze999', which SoundTemplateByte lacks")]

@@ -263,4 +263,27 @@ public class TouchEventTriggerTests : IDisposable
         ui.Host.Step();
         Assert.Equal(new[] { $"Button multi 0 frame {Time.FrameCount}" }, _log);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Objects_with_3D_or_2D_colliders_take_touches_through_the_event_camera(bool flat)
+    {
+        var ui = Screen();
+        // A one-unit square at the middle of the scene; the orthographic camera sees 5 units above and below it.
+        var doll = new SceneObject("Doll");
+        if (flat) doll.AddComponent<BoxCollider2D>();
+        else doll.AddComponent<BoxCollider>();
+        var trigger = TouchEventTrigger.Get(doll);
+        TouchFixture.Listen(trigger, _log);
+        Vector3? began = null;
+        trigger.onTouchBegan += (_, d) => began = d.worldPosition;
+
+        ui.Tap(new Vector2(270 + 24, 480)); // 24 px is a quarter unit at 96 px a unit
+        ui.Tap(new Vector2(270 + 96, 480)); // a unit off: beside the square
+
+        Assert.Equal(new[] { "Doll began 0", "Doll ended 0", "Doll click 0" }, _log);
+        Assert.Equal(0.25f, began!.Value.X, 3);
+        Assert.Equal(0f, began.Value.Z, 3);
+    }
 }

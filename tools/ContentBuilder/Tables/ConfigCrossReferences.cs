@@ -115,12 +115,21 @@ public static partial class ConfigCrossReferences
             if (!string.IsNullOrEmpty(level.TargetItem) && !materials.Contains(level.TargetItem))
                 error($"{where} wants the material '{level.TargetItem}', which ItemMaterialByte lacks");
             if (!Parts(level.ColorList, '|').Any()) error($"{where} offers no material");
+            // The VIP star is won by colouring with the wanted item, so the order must offer it.
+            if (level.IsVIP && (string.IsNullOrEmpty(level.TargetItem) || !Parts(level.ColorList, '|').Contains(level.TargetItem)))
+                error($"{where} is a VIP order whose wanted material '{level.TargetItem}' is not among the materials it offers");
             foreach (var m in Parts(level.ColorList, '|'))
                 if (!materials.Contains(m)) error($"{where} offers the material '{m}', which ItemMaterialByte lacks");
             if (!string.IsNullOrEmpty(level.BackgroundID) &&
                 (!level.BackgroundID.StartsWith("Background:", StringComparison.Ordinal) || !shows.Contains(level.BackgroundID)))
                 error($"{where} has the background '{level.BackgroundID}', which is no Background row of ItemShowByte");
         }
+
+        // Beyond the authored levels orders are drawn from the table, never the level just played: that takes two
+        // normal levels and one VIP level.
+        var all = ConfigTableSet.Rows<LevelByte.Level>(set.Get<LevelByte>()).ToList();
+        if (all.Count(l => !l.IsVIP) < 2 || all.Count(l => l.IsVIP) < 1)
+            error("LevelByte: needs at least two normal levels and one VIP level for the orders after the authored ones");
 
         var lines = ConfigTableSet.Rows<LevelTalkByte.LevelTalk>(set.Get<LevelTalkByte>()).ToList();
         foreach (var line in lines)
