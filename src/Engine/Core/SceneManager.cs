@@ -11,6 +11,7 @@ public sealed class SceneManager
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<(string Name, LoadSceneMode Mode, AsyncOperation Op)> _pendingLoads = new();
     private readonly List<(Scene Scene, AsyncOperation Op)> _pendingUnloads = new();
+    private Scene? _incoming;
 
     internal SceneManager()
     {
@@ -127,7 +128,18 @@ public sealed class SceneManager
             return null;
         }
         if (mode == LoadSceneMode.Single)
-            foreach (var old in _loaded.ToArray()) Unload(old);
+        {
+            // The incoming scene takes the active place, so unloading the last old one leaves no stray empty scene.
+            _incoming = scene;
+            try
+            {
+                foreach (var old in _loaded.ToArray()) Unload(old);
+            }
+            finally
+            {
+                _incoming = null;
+            }
+        }
         _loaded.Add(scene);
         if (mode == LoadSceneMode.Single || _loaded.Count == 1) ActiveScene = scene;
         Activate(scene);
@@ -169,8 +181,13 @@ public sealed class SceneManager
         scene.IsLoaded = false;
         if (ActiveScene == scene)
         {
-            if (_loaded.Count == 0) _loaded.Add(new Scene("Untitled") { IsLoaded = true });
-            ActiveScene = _loaded[0];
+            if (_loaded.Count > 0) ActiveScene = _loaded[0];
+            else if (_incoming != null) ActiveScene = _incoming;
+            else
+            {
+                _loaded.Add(new Scene("Untitled") { IsLoaded = true });
+                ActiveScene = _loaded[0];
+            }
         }
         SceneUnloaded?.Invoke(scene);
     }

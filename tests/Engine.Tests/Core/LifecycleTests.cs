@@ -96,6 +96,19 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_single_load_from_a_scene_made_in_code_leaves_only_the_new_scene()
+    {
+        _host.Scenes.RegisterBuilder("Two", _ => new SceneObject("inTwo"));
+        var passing = _host.Scenes.CreateScene("[Passing]");
+        _host.Scenes.SetActiveScene(passing);
+        _host.Scenes.LoadScene("Two");
+
+        Assert.Equal(new[] { "Two" }, _host.Scenes.LoadedScenes.Where(s => !s.IsPersistent).Select(s => s.Name));
+        Assert.Equal("Two", _host.Scenes.ActiveScene.Name);
+        Assert.False(passing.IsLoaded);
+    }
+
+    [Fact]
     public void Scene_objects_wake_in_file_order_when_the_scene_loads()
     {
         _host.Scenes.RegisterBuilder("S", _ =>

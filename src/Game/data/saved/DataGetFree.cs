@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tintaloo.Engine;
+using Tintaloo.Framework;
 using Tintaloo.Runtime.Bridge;
 
 namespace Tintaloo.Data;
@@ -33,7 +34,7 @@ public sealed class DataGetFree : DataBase<DataGetFree>, IDisposable
     private readonly string _platform;
     private readonly Dictionary<string, GetFreeType> _getFreeLockTypeDict = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _unlockDict = new(StringComparer.Ordinal);
-    private readonly IDisposable? _poll;
+    private readonly Lifecycle? _hub;
     private readonly ZVNative _bridge;
 
     /// <summary>
@@ -46,7 +47,12 @@ public sealed class DataGetFree : DataBase<DataGetFree>, IDisposable
     {
         _bridge = ZVNative.Instance;
         _platform = _bridge.CachedChannelName;
-        _poll = GameHost.Current?.AddFrameHook(FrameStage.PreTasks, PollRewardVideoReady);
+        // The readiness poll runs on the engine-callback hub's per-frame list.
+        if (GameHost.Current != null)
+        {
+            _hub = Lifecycle.instance;
+            _hub.update.Add(PollRewardVideoReady);
+        }
         _isRewardVideoReady = _bridge.IsRewardedVideoReady(false, "");
         _bridge.OnRewardedVideoReward += OnRewardedVideoReward;
         BuildLockTable();
@@ -197,7 +203,7 @@ public sealed class DataGetFree : DataBase<DataGetFree>, IDisposable
     /// <summary>The run is over: stop polling and listening to the bridge.</summary>
     public void Dispose()
     {
-        _poll?.Dispose();
+        _hub?.update.Remove(PollRewardVideoReady);
         _bridge.OnRewardedVideoReward -= OnRewardedVideoReward;
     }
 }
