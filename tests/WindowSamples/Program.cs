@@ -9,6 +9,7 @@ namespace Tintaloo.WindowSamples;
 /// UI sample canvas a few frames, save a screenshot to PATH and exit; "--words-sample PATH": the same with two
 /// words of the word table; "--ui-particles-sample PATH": particle effects among and over a popup; "--ui-mask-sample PATH":
 /// the mask shaders the game defines; "--text-toast-sample PATH": the floating text toast over a page;
+/// "--guide-hint-sample PATH": the tutorial finger and spotlight over a button;
 /// "--placeholder-sample PATH": the game's placeholder screen; "--camera-snapshot-check PATH": a camera snapshot of a
 /// known scene read back into a PNG; "--device-facts PATH": the machine's and the graphics
 /// context's facts, one a line; "--quit-dialog-check FOLDER": a page that only knows the Back key, for the platform's
@@ -24,6 +25,7 @@ public static class Program
         ["--ui-particles-sample"] = (ParticlesOverPopupScreen.Build, 30),
         ["--ui-mask-sample"] = (MaskShadersScreen.Build, 30),
         ["--text-toast-sample"] = (TextToastScreen.Build, TextToastScreen.Frames),
+        ["--guide-hint-sample"] = (GuideHintScreen.Build, GuideHintScreen.Frames),
         ["--placeholder-sample"] = (() => PlaceholderScreen.Install(GameHost.Current!), 30),
     };
 
@@ -51,7 +53,7 @@ public static class Program
         }
         _ = Tintaloo.Platform.DesktopPlatform.Current; // the platform side relays minimise and restore from the start
         if (arguments.TryGetValue("--quit-dialog-check", out var quitFolder)) return QuitDialogCheck.Run(host, quitFolder);
-        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --placeholder-sample PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER");
+        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER");
         return 2;
     }
 }

@@ -36,6 +36,7 @@ internal sealed class ShapePainter
             "icon" => Icon(canvas, r, fill, ink),
             "pattern" => Pattern(canvas, r, fill, ink),
             "face" => Face(canvas, r, fill, ink),
+            "hand" => Hand(canvas, r, fill, ink),
             _ => throw new FormatException($"unknown shape '{r.shape}'"),
         };
         canvas.Flush();
@@ -387,6 +388,39 @@ internal sealed class ShapePainter
                 c.Restore();
                 throw new FormatException($"unknown icon glyph '{r.glyph}'");
         }
+        c.Restore();
+        return new[] { 0, 0, 0, 0 };
+    }
+
+    /// <summary>
+    /// A pointing hand, the index finger straight up (its tip at the top, a third of the way across): a fist with
+    /// three curled fingers and a thumb, one thick outline round the whole. Does not stretch.
+    /// </summary>
+    private static int[] Hand(SKCanvas c, SpriteRecipe r, SKColor fill, SKColor ink)
+    {
+        c.Save();
+        c.Scale(r.width / 160f, r.height / 200f);
+        var parts = new[]
+        {
+            new SKRoundRect(new SKRect(40, 8, 72, 118), 16, 16),    // the index finger
+            new SKRoundRect(new SKRect(30, 92, 138, 190), 30, 30),  // the fist
+            new SKRoundRect(new SKRect(70, 86, 100, 128), 15, 15),  // curled fingers
+            new SKRoundRect(new SKRect(96, 92, 124, 132), 14, 14),
+            new SKRoundRect(new SKRect(116, 102, 142, 140), 13, 13),
+            new SKRoundRect(new SKRect(10, 112, 52, 146), 17, 17),  // the thumb
+        };
+        using (var outline = Stroke(ink, 12))
+            foreach (var p in parts) c.DrawRoundRect(p, outline);
+        using (var skin = Fill(fill))
+            foreach (var p in parts) c.DrawRoundRect(p, skin);
+        using (var crease = Stroke(Darker(fill, 0.25f), 4))
+        {
+            c.DrawLine(100, 100, 100, 122, crease);
+            c.DrawLine(120, 108, 120, 128, crease);
+            c.DrawLine(26, 128, 48, 128, crease);
+        }
+        using (var nail = Fill(Lighter(fill, 0.55f))) c.DrawRoundRect(new SKRoundRect(new SKRect(47, 14, 65, 34), 8, 8), nail);
+        using (var shine = Fill(new SKColor(255, 255, 255, 60))) c.DrawOval(70, 120, 26, 10, shine);
         c.Restore();
         return new[] { 0, 0, 0, 0 };
     }

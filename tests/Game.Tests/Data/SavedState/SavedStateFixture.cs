@@ -16,9 +16,13 @@ internal sealed class SavedStateFixture : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tintaloo-saved-" + Guid.NewGuid().ToString("N"));
     private readonly Action? _tables;
 
-    public SavedStateFixture(string channel = "GOOGLE_PLAY", Action? tables = null)
+    private readonly bool _packaged;
+
+    /// <param name="packaged">Runs over the content the build packaged (its own tables) instead of small test tables.</param>
+    public SavedStateFixture(string channel = "GOOGLE_PLAY", Action? tables = null, bool packaged = false)
     {
-        _tables = tables ?? InstallItemTables;
+        _packaged = packaged;
+        _tables = packaged ? tables : tables ?? InstallItemTables;
         Host = Start(channel);
     }
 
@@ -38,7 +42,7 @@ internal sealed class SavedStateFixture : IDisposable
         var host = new HeadlessHost(new HostOptions
         {
             WritableFolder = _folder,
-            PackagedFolder = Path.Combine(_folder, "no-packaged-content"),
+            PackagedFolder = _packaged ? Path.Combine(AppContext.BaseDirectory, "packaged") : Path.Combine(_folder, "no-packaged-content"),
             SystemLanguage = "English",
             DeviceId = "saved-state-device",
         });
