@@ -9,6 +9,8 @@ public class NativeAdConfig
     public Template? bigPrefab;
     public Font? font;
     public string appId = "";
+    /// <summary>Set in code, never read from the asset.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public Func<bool>? isNativeAdReadyShouldShow;
 
     public virtual Template? SmallPrefab => smallPrefab;

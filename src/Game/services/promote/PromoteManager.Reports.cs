@@ -72,8 +72,8 @@ public sealed partial class PromoteManager
     private static void LoadReportLog()
     {
         var queue = S.ReportLog;
-        foreach (var piece in StoredSettings.GetString(MORE_GAME_REPORT_EVENT, "").Split(ReportSeparator))
-            if (piece.Length > 0) queue.Enqueue(piece);
+        foreach (var entry in StoredSettings.GetString(MORE_GAME_REPORT_EVENT, "").Split(ReportSeparator))
+            if (entry.Length > 0) queue.Enqueue(entry);
         while (queue.Count > SaveMaxNum) queue.Dequeue();
     }
 

@@ -134,6 +134,20 @@ public class IconCacheTests : IDisposable
         Assert.True(picture.IsDestroyed);
     }
 
+    [Fact]
+    public void Dot_dot_segments_of_an_address_never_take_an_icon_or_a_video_out_of_its_folder()
+    {
+        Network.Override = NetworkReachability.NotReachable;
+        var manager = _f.Start();
+        var url = "http://h/files/icons/../../../../evil.png";
+
+        manager.OnTextureFetched(new Texture2D(80, 80), url, true);
+        Assert.Equal(Path.Combine(_f.ImageFolder, "evil.png"), manager.CachedTextures[url]);
+
+        var video = Path.GetFullPath(manager.GetVideoFullLocalPath("http://h/files/videos/../../../../evil.avi"));
+        Assert.Equal(Path.GetFullPath(Path.Combine(_f.Host.WritableFolder, "more_game", "video")), Path.GetDirectoryName(video));
+    }
+
     [Theory]
     [InlineData("http://h/files/icons/game_a_192.png", "game_a_192.png")]
     [InlineData("https://cdn.example/i/Icon-2.PNG", "Icon-2.PNG")]

@@ -94,7 +94,7 @@ public class ReportQueueTests : IDisposable
     }
 
     [Fact]
-    public void The_stored_queue_is_loaded_at_start_in_order_without_empty_pieces()
+    public void The_stored_queue_is_loaded_at_start_in_order_without_empty_entries()
     {
         StoredSettings.SetString(PromoteManager.MORE_GAME_REPORT_EVENT, "{\"a\":1}++++++{\"b\":2}+++");
         Network.Override = NetworkReachability.NotReachable;
