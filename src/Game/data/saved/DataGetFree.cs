@@ -2,6 +2,7 @@ using System.Globalization;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
 using Tintaloo.Runtime.Bridge;
+using ZORVA.Brightquill;
 
 namespace Tintaloo.Data;
 
@@ -38,8 +39,8 @@ public sealed class DataGetFree : DataBase<DataGetFree>, IDisposable
     private readonly ZVNative _bridge;
 
     /// <summary>
-    /// Receives the analytics events of unlocks (event name and values). Until the analytics client takes it
-    /// they are written to the log.
+    /// Receives the analytics events of unlocks (event name and values) in place of the analytics client. With
+    /// neither, they are written to the log.
     /// </summary>
     public Action<string, object[]>? tracker;
 
@@ -165,6 +166,7 @@ public sealed class DataGetFree : DataBase<DataGetFree>, IDisposable
     private void Track(string eventName, object[] values)
     {
         if (tracker != null) tracker(eventName, values);
+        else if (BrightquillHelper.Live is { } client) client.Track(eventName, values);
         else Log.Info($"[Track] {eventName} {string.Join(",", values.Select(v => Convert.ToString(v, CultureInfo.InvariantCulture)))}");
     }
 

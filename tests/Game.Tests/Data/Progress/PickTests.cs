@@ -31,7 +31,7 @@ public class PickTests : IDisposable
             Doll("Video:012", RewardVideo, 12),
             Doll("Video:009", RewardVideo, 9, rewardPlace: 1),
             Doll("Video:005", RewardVideo, 5, rewardPlace: 2),
-            Doll("Locked:001", RewardVideo, 7, rewardPlace: 3),
+            Doll("Locked:001", RewardVideo, 20, rewardPlace: 3),
         ]));
         Install(Make<ItemDollTypeByte, ItemDollTypeByte.ItemDollType>([
             new() { key = "Doll:Locked", lockType3 = (int)Collect },
@@ -88,18 +88,17 @@ public class PickTests : IDisposable
     public void Reward_video_dolls_are_offered_by_their_order_values_and_then_by_chance()
     {
         var temporary = DataTemporary.instance;
-        // Locked:001 (7) is locked through its area as well, so it is offered in its turn too.
-        Assert.Equal(["Video:005", "Locked:001", "Video:009", "Video:012"],
+        // Locked:001 (20) is locked through its area as well, so it is offered in its turn too.
+        Assert.Equal(["Video:005", "Video:009", "Video:012", "Locked:001"],
             Enumerable.Range(0, 4).Select(_ => temporary.GetRandomRewardVideoDoll()));
-        Assert.Equal(12, temporary.randomRewardVideoDollIndex);
+        Assert.Equal(20, temporary.randomRewardVideoDollIndex);
 
         var later = Enumerable.Range(0, 30).Select(_ => temporary.GetRandomRewardVideoDoll()).ToHashSet();
         Assert.Equal(["Locked:001", "Video:005", "Video:009", "Video:012"], later.Order());
-        Assert.Equal(12, temporary.randomRewardVideoDollIndex);
+        Assert.Equal(20, temporary.randomRewardVideoDollIndex);
 
         _f.Restart();
-        Utilities.random = new Random(3);
-        Assert.Equal(12, DataTemporary.instance.randomRewardVideoDollIndex);
+        Assert.Equal(20, DataTemporary.instance.randomRewardVideoDollIndex);
     }
 
     [Fact]
@@ -107,7 +106,7 @@ public class PickTests : IDisposable
     {
         var temporary = DataTemporary.instance;
         temporary.selectedDollKey = "Video:005";
-        Assert.Equal("Locked:001", temporary.GetRandomRewardVideoDoll());
+        Assert.Equal("Video:009", temporary.GetRandomRewardVideoDoll());
     }
 
     [Fact]

@@ -1,0 +1,6 @@
+namespace Tintaloo.CommonUI.UIKit;
+
+/// <summary>Home of small UI helpers; it has none yet.</summary>
+public static class UITools
+{
+}
