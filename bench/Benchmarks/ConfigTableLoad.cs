@@ -43,6 +43,23 @@ public static class ConfigTableLoad
         {
             foreach (var bytes in streams) System.Formats.Nrbf.NrbfDecoder.DecodeClassRecord(new MemoryStream(bytes, writable: false));
         };
+        // The decoder plus reading every value of every row by its member name, the only way the library gives
+        // them: the floor of any load that keeps it as the reader.
+        var members = tables.Select(t => t.ArrayMembers).ToArray();
+        Action decodeAndRead = () =>
+        {
+            for (var i = 0; i < streams.Length; i++)
+            {
+                var root = System.Formats.Nrbf.NrbfDecoder.DecodeClassRecord(new MemoryStream(streams[i], writable: false));
+                foreach (var member in members[i])
+                {
+                    if (root.GetRawValue(member) is not System.Formats.Nrbf.SZArrayRecord<System.Formats.Nrbf.SerializationRecord> array) continue;
+                    foreach (var record in array.GetArray())
+                        if (record is System.Formats.Nrbf.ClassRecord row)
+                            foreach (var name in row.MemberNames) row.GetRawValue(name);
+                }
+            }
+        };
         Action compat = () =>
         {
 #pragma warning disable SYSLIB0011
@@ -58,23 +75,27 @@ public static class ConfigTableLoad
             ours();
             compat();
             decodeOnly();
+            decodeAndRead();
         }
         // Rounds alternate so that load from other processes hits both alike; medians drop the outliers.
         var oursMs = new double[rounds];
         var compatMs = new double[rounds];
         var decodeMs = new double[rounds];
+        var readMs = new double[rounds];
         long oursBytes = 0, compatBytes = 0;
         for (var r = 0; r < rounds; r++)
         {
             (oursMs[r], var a) = Time(ours);
             (compatMs[r], var b) = Time(compat);
             (decodeMs[r], _) = Time(decodeOnly);
+            (readMs[r], _) = Time(decodeAndRead);
             oursBytes += a;
             compatBytes += b;
         }
         var oursMedian = Median(oursMs);
         var compatMedian = Median(compatMs);
         var decodeMedian = Median(decodeMs);
+        var readMedian = Median(readMs);
 
         var size = streams.Sum(s => s.Length);
         Console.WriteLine($"config tables: 15 tables, {tables.Sum(RowCount)} rows, {size / 1024.0:F1} KiB, median of {rounds} loads of all: " +
@@ -83,8 +104,10 @@ public static class ConfigTableLoad
                           $"ours is {compatMedian / oursMedian:F2}x as fast; the safe decoder alone takes {decodeMedian:F3} ms");
         GoalRow.Print("config tables decoded from their binary form", GoalRow.Ms(oursMedian), "compat deserializer " + GoalRow.Ms(compatMedian),
             compatMedian / oursMedian, ">= 2x as fast", compatMedian / oursMedian >= 2);
-        GoalRow.Print("  the safe decoder alone (the floor of the load)", GoalRow.Ms(decodeMedian), "compat deserializer " + GoalRow.Ms(compatMedian),
-            compatMedian / decodeMedian, "", compatMedian / decodeMedian >= 2);
+        GoalRow.Print("  the safe decoder alone", GoalRow.Ms(decodeMedian), "compat deserializer " + GoalRow.Ms(compatMedian),
+            compatMedian / decodeMedian, "(a floor)", compatMedian / decodeMedian >= 2);
+        GoalRow.Print("  the decoder + every value read by name (the floor)", GoalRow.Ms(readMedian), "compat deserializer " + GoalRow.Ms(compatMedian),
+            compatMedian / readMedian, "(the floor)", compatMedian / readMedian >= 2);
     }
 
     private static (double Ms, long Bytes) Time(Action load)

@@ -87,10 +87,14 @@ internal sealed class WorkerPool
     private readonly ManualResetEventSlim _done = new(false);
     private int _busy;
     private IJob? _job;
-    private int _from, _to, _size, _chunks;
-    private int _nextChunk;
+    private int _from, _to, _size;
+    // Chunks are handed out by one counter that also names its loop: the loop's number (24 bits), its chunk count
+    // (8 bits) and the next chunk (32 bits). A worker woken late for a loop that has ended takes a chunk number past
+    // the end of whatever loop runs now, or a real chunk of it; either way the fields it then reads are that loop's,
+    // since a loop cannot end while one of its chunks is being worked. So the caller never waits for late workers.
+    private long _ticket;
+    private int _loop;
     private int _unfinished;
-    private int _outstanding; // workers woken for this loop that have not yet left it
     private Exception? _error;
 
     private WorkerPool(int workers)
@@ -106,26 +110,23 @@ internal sealed class WorkerPool
 
     public void Exit() => Volatile.Write(ref _busy, 0);
 
-    /// <summary>Runs the job over [from, to) in <paramref name="chunks"/> pieces; returns when all are done.</summary>
+    /// <summary>Runs the job over [from, to) in <paramref name="chunks"/> pieces (at most 255); returns when all are done.</summary>
     public void Run(IJob job, int from, int to, int chunks)
     {
+        chunks = Math.Clamp(chunks, 1, 255);
         _job = job;
         _from = from;
         _to = to;
-        _chunks = chunks;
         _size = (to - from + chunks - 1) / chunks;
         _error = null;
         _done.Reset();
-        Volatile.Write(ref _nextChunk, 0);
         Volatile.Write(ref _unfinished, chunks);
+        _loop = (_loop + 1) & 0xFFFFFF;
+        Interlocked.Exchange(ref _ticket, ((long)_loop << 40) | ((long)chunks << 32));
         var woken = Math.Min(Workers, chunks - 1);
-        Volatile.Write(ref _outstanding, woken);
         if (woken > 0) _wake.Release(woken);
         Work();
         _done.Wait();
-        // A worker woken late must be out before the next loop changes the fields it reads.
-        var spin = new SpinWait();
-        while (Volatile.Read(ref _outstanding) != 0) spin.SpinOnce(sleep1Threshold: -1);
         _job = null;
         if (_error is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
     }
@@ -136,19 +137,19 @@ internal sealed class WorkerPool
         {
             _wake.Wait();
             Work();
-            Interlocked.Decrement(ref _outstanding);
         }
     }
 
     /// <summary>Takes chunks until none are left; the one finishing the last chunk releases the caller.</summary>
     private void Work()
     {
-        var job = _job;
-        if (job == null) return;
         while (true)
         {
-            var c = Interlocked.Increment(ref _nextChunk) - 1;
-            if (c >= _chunks) return;
+            var ticket = Interlocked.Increment(ref _ticket) - 1;
+            var chunks = (int)((ticket >> 32) & 0xFF);
+            var c = (int)(ticket & 0xFFFFFFFF);
+            if (c >= chunks) return;
+            var job = _job!;
             var start = _from + c * _size;
             var end = Math.Min(_to, start + _size);
             try

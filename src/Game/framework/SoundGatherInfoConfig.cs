@@ -16,6 +16,10 @@ public sealed class SoundGatherInfoConfig
     /// <summary>The folder of the clips ("audio").</summary>
     public static string AudioFolderName => "Audio".ToLowerInvariant();
 
+    /// <summary>The authoring folder of the clips, lower-cased; not used while the game runs.</summary>
+    public static string EditorAudioFolderPath =>
+        ("Assets/Game/" + (Tintaloo.Runtime.Base.Settings.SettingReader.ScriptableObject?.GameName ?? "") + "/" + AudioFolderName).ToLowerInvariant();
+
     /// <summary>The entries, in authored order.</summary>
     public List<SoundGatherInfo> gatherList = new();
 

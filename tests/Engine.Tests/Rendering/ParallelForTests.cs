@@ -19,6 +19,27 @@ public class ParallelForTests
         Assert.All(hits, h => Assert.Equal(1, h));
     }
 
+    /// <summary>
+    /// Loops straight after one another, the way a frame runs them: a worker woken for one loop but late must never
+    /// run a piece of the next one with the first one's body, nor run a piece twice.
+    /// </summary>
+    [Fact]
+    public void Back_to_back_loops_each_visit_every_index_once_with_their_own_body()
+    {
+        var hits = new int[2][];
+        for (var loop = 0; loop < 3000; loop++)
+        {
+            var mine = hits[loop & 1] = new int[5000];
+            var other = hits[(loop & 1) ^ 1];
+            ParallelFor.Ranges(0, mine.Length, (mine, other), static (state, s, e) =>
+            {
+                for (var i = s; i < e; i++) Interlocked.Increment(ref state.mine[i]);
+            }, serialThreshold: 10, minRange: 100);
+            Assert.All(mine, h => Assert.Equal(1, h));
+            if (other != null) Assert.All(other, h => Assert.Equal(1, h));
+        }
+    }
+
     [Fact]
     public void Small_loops_stay_on_the_calling_thread_and_errors_surface_as_thrown()
     {

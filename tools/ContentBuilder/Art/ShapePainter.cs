@@ -36,6 +36,8 @@ internal sealed class ShapePainter
             "icon" => Icon(canvas, r, fill, ink),
             "pattern" => Pattern(canvas, r, fill, ink),
             "face" => Face(canvas, r, fill, ink),
+            "sky" => Sky(canvas, r, fill, ink),
+            "disc" => Disc(canvas, r, fill),
             "hand" => Hand(canvas, r, fill, ink),
             _ => throw new FormatException($"unknown shape '{r.shape}'"),
         };
@@ -259,6 +261,36 @@ internal sealed class ShapePainter
             default:
                 throw new FormatException($"unknown pattern '{r.glyph}'");
         }
+        return new[] { 0, 0, 0, 0 };
+    }
+
+    /// <summary>
+    /// A backdrop that stretches to any window: a soft vertical blend from the fill colour (top) to the ink colour
+    /// (bottom) with a few pale clouds low down. Nothing in it is round enough to look squashed when stretched.
+    /// </summary>
+    private static int[] Sky(SKCanvas c, SpriteRecipe r, SKColor top, SKColor bottom)
+    {
+        using (var p = Fill(top))
+        {
+            p.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, r.height),
+                new[] { top, Lighter(bottom, 0.55f), Lighter(bottom, 0.15f) }, new[] { 0f, 0.55f, 1f }, SKShaderTileMode.Clamp);
+            c.DrawRect(new SKRect(0, 0, r.width, r.height), p);
+        }
+        using var cloud = Fill(new SKColor(255, 255, 255, 110));
+        float w = r.width, h = r.height;
+        foreach (var (x, y, rx, ry) in new[] { (0.15f, 0.80f, 0.30f, 0.06f), (0.70f, 0.86f, 0.40f, 0.07f), (0.45f, 0.93f, 0.55f, 0.06f), (0.85f, 0.18f, 0.22f, 0.035f), (0.2f, 0.12f, 0.18f, 0.03f) })
+            c.DrawOval(x * w, y * h, rx * w, ry * h, cloud);
+        return new[] { 0, 0, 0, 0 };
+    }
+
+    /// <summary>A plain disc in the fill colour with a soft edge and a faint shine at the top.</summary>
+    private static int[] Disc(SKCanvas c, SpriteRecipe r, SKColor fill)
+    {
+        var s = MathF.Min(r.width, r.height);
+        var cx = r.width / 2f;
+        var cy = r.height / 2f;
+        using (var p = Fill(fill)) c.DrawCircle(cx, cy, s / 2 - 2, p);
+        using (var p = Fill(new SKColor(255, 255, 255, 45))) c.DrawOval(cx, cy - s * 0.28f, s * 0.3f, s * 0.12f, p);
         return new[] { 0, 0, 0, 0 };
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Runtime.I18n;
-using ZORVA.MODULE;
 
 namespace Tintaloo.Framework;
 
@@ -43,7 +42,7 @@ public class GuideHint : ObjectBase<GuideHint>
     public static readonly IReadOnlyList<string> UncountedPopupTypes = ["UIPopupFinish", "UIPopupOnlineRewards", "UIPopupCustomerComing"];
 
     /// <summary>Raised on every tap on the touch area (the spotlight's hole).</summary>
-    public Action<SceneObject, PointerEventData?>? onProjectorClicked;
+    public TouchEventDelegate? onProjectorClicked;
     /// <summary>Set by the tutorials while a popup or doll lesson runs; the page's idle detection reads them.</summary>
     public bool isPopupGuiding;
     public bool isDollGuiding;
@@ -95,7 +94,7 @@ public class GuideHint : ObjectBase<GuideHint>
         _projector = mask?.Parent?.SceneObject;
         if (_fingerTrans != null) _savedFingerRotation = _fingerTrans.LocalEulerAngles;
         if (_touchAreaTrans != null)
-            EventTriggerListener.Get(_touchAreaTrans.SceneObject).OnClick += (tapped, data) => onProjectorClicked?.Invoke(tapped, data);
+            TouchEventTrigger.Get(_touchAreaTrans.SceneObject).onClick = (tapped, data) => onProjectorClicked?.Invoke(tapped, data);
         Reset();
         NotificationCenter.AddObserver(NotificationName.OnShouldHideHint, OnShouldHideHint);
         NotificationCenter.AddObserver(NotificationName.OnShouldShowHint, OnShouldShowHint);

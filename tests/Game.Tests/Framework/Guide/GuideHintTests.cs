@@ -20,6 +20,9 @@ public class GuideHintTests : IDisposable
         DesktopPlatform.Current.Settings.ChannelLanguage = "";
         ResourcesManifest.Instance = new ResourcesManifest();
         ((HeadlessGraphicsDevice)Graphics.Device).SetScreenSize(540, 960);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        // Touches are projected through the page's main camera.
+        new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         var root = new SceneObject(GuideHint.RootName, new RectTransform());
         root.AddComponent<Canvas>();
         root.AddComponent<CanvasScaler>();
@@ -245,7 +248,6 @@ public class GuideHintTests : IDisposable
     {
         var taps = new List<SceneObject>();
         _hint.onProjectorClicked = (tapped, _) => taps.Add(tapped);
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
         _hint.ShowProjector(_button, null, ShapeMaskAdapter.EShapeType.Rect);
         _host.RunFrames(40);
         var input = HeadlessInputDevice.Of(_host);

@@ -136,6 +136,20 @@ public class ParticleEffectTests : IDisposable
         Assert.True(_host.RunUntil(() => !effect.target.Exists(), 20));
     }
 
+    [Theory]
+    [InlineData(Function.BgLightPath)]
+    [InlineData(Function.GuestEmojiPath)]
+    public void The_packaged_effects_load_and_play(string path)
+    {
+        var effect = Function.PlayParticle(path, _parent.Transform, null, -1f, null, Function.UnchangedSortingOrder, null);
+        Assert.True(_host.RunUntil(() => effect.target.Exists(), 20));
+        var system = Assert.Single(Systems(effect));
+        Assert.True(system.IsPlaying);
+        Assert.NotNull(system.SharedMaterial?.MainTexture);
+        _host.RunFrames(10);
+        Assert.True(system.ParticleCount > 0);
+    }
+
     [Fact]
     public void The_gift_light_plays_at_the_gifts_light_point()
     {

@@ -36,7 +36,8 @@ public class ClientTests : IDisposable
 
         Assert.InRange(postedAfter, 1.95, 2.1);
         _run.WaitForBatches(before + 1);
-        var batch = _run.Services.Records.Batches()[^1];
+        // Start-up posts of their own may still be recorded after this one under load: pick it by what it holds.
+        var batch = _run.Services.Records.Batches().Last(b => b.Body.Contains("Princess:001"));
         Assert.True(batch.SignValid);
         var texts = _run.Sent.Skip(sentBefore).Select(s => s.Text).ToList();
         Assert.Equal(2, texts.Count);
