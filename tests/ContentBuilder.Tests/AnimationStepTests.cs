@@ -25,8 +25,15 @@ public class AnimationStepTests
         Assert.True(ctx.WasWritten("Resources/A/Tap.anim.json"));
     }
 
+    [Fact]
+    public void A_controller_naming_a_clip_that_is_not_there_is_named()
+    {
+        using var dir = new TempFolder();
+        var ctx = Build(dir, ("A/Hand.controller.json", """{ "states": [ { "name": "Tap", "clip": "A/Gone.anim" } ] }"""));
+        Assert.Equal("content/animations/A/Hand.controller.json: clip 'A/Gone.anim' is not among content/animations", Assert.Single(ctx.Errors));
+    }
+
     [Theory]
-    [InlineData("A/Hand.controller.json", """{ "states": [ { "name": "Tap", "clip": "A/Gone.anim" } ] }""", "clip 'A/Gone.anim' is not a clip of content/animations")]
     [InlineData("A/Hand.controller.json", """{ "defaultState": "Nowhere", "states": [] }""", "default state 'Nowhere' is not one of the states")]
     [InlineData("A/Broken.anim.json", """{ "curves": [ { "property": "Wobble", "keys": [] } ] }""", "Wobble")]
     [InlineData("A/Notes.json", "{}", "an animation file's name ends in")]

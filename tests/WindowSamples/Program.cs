@@ -10,10 +10,12 @@ namespace Tintaloo.WindowSamples;
 /// words of the word table; "--ui-particles-sample PATH": particle effects among and over a popup; "--ui-mask-sample PATH":
 /// the mask shaders the game defines; "--text-toast-sample PATH": the floating text toast over a page;
 /// "--guide-hint-sample PATH": the tutorial finger and spotlight over a button;
-/// "--placeholder-sample PATH": the game's placeholder screen; "--camera-snapshot-check PATH": a camera snapshot of a
+/// "--placeholder-sample PATH": the game's placeholder screen; "--launch-sample PATH": the launch screen part way
+/// (with "--language chinese|english"); "--consent-sample PATH": the privacy consent window; "--camera-snapshot-check PATH": a camera snapshot of a
 /// known scene read back into a PNG; "--device-facts PATH": the machine's and the graphics
 /// context's facts, one a line; "--quit-dialog-check FOLDER": a page that only knows the Back key, for the platform's
-/// quit confirmation.
+/// quit confirmation; "--page-switch-check FOLDER": the switch between two pages behind the loading curtain, with
+/// screenshots part-way. "--window WIDTHxHEIGHT" sizes the window (540x960 by default).
 /// </summary>
 public static class Program
 {
@@ -27,6 +29,7 @@ public static class Program
         ["--text-toast-sample"] = (TextToastScreen.Build, TextToastScreen.Frames),
         ["--guide-hint-sample"] = (GuideHintScreen.Build, GuideHintScreen.Frames),
         ["--placeholder-sample"] = (() => PlaceholderScreen.Install(GameHost.Current!), 30),
+        ["--launch-sample"] = (LaunchScreenSample.Build, LaunchScreenSample.Frames),
     };
 
     public static int Main(string[] args)
@@ -34,7 +37,9 @@ public static class Program
         var arguments = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Length - 1; i += 2) arguments[args[i]] = args[i + 1];
 
-        using var host = new RaylibHost(DesktopBoot.Options());
+        if (arguments.TryGetValue("--language", out var language)) LaunchScreenSample.Language = language;
+        var (width, height) = WindowSize(arguments);
+        using var host = new RaylibHost(DesktopBoot.Options(), width, height);
         foreach (var (flag, (build, frames)) in SampleScreens)
         {
             if (!arguments.TryGetValue(flag, out var shot)) continue;
@@ -53,7 +58,17 @@ public static class Program
         }
         _ = Tintaloo.Platform.DesktopPlatform.Current; // the platform side relays minimise and restore from the start
         if (arguments.TryGetValue("--quit-dialog-check", out var quitFolder)) return QuitDialogCheck.Run(host, quitFolder);
-        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER");
+        if (arguments.TryGetValue("--page-switch-check", out var switchFolder)) return PageSwitchCheck.Run(host, switchFolder);
+        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER");
         return 2;
+    }
+
+    private static (int Width, int Height) WindowSize(Dictionary<string, string> arguments)
+    {
+        if (!arguments.TryGetValue("--window", out var size)) return (RaylibHost.DefaultWidth, RaylibHost.DefaultHeight);
+        var parts = size.Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0
+            ? (w, h)
+            : (RaylibHost.DefaultWidth, RaylibHost.DefaultHeight);
     }
 }

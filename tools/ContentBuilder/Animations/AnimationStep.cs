@@ -3,15 +3,13 @@ using Tintaloo.Engine;
 namespace Tintaloo.ContentBuilder.Animations;
 
 /// <summary>
-/// content/animations/PATH.anim.json and PATH.controller.json -> the clip resource PATH.anim and the animator
-/// controller resource PATH.controller, copied as written (the engine's formats). Each file must read as its kind,
-/// and a controller's clips named by path must be clips of this folder.
+/// content/animations/PATH.anim.json and PATH.controller.json -> the clip and controller resources of the same path,
+/// copied as written (the formats of docs/graphics-formats.md). Each is read back as the engine reads it, and a
+/// controller's clips named by path must be among the clips here.
 /// </summary>
 public sealed class AnimationStep : IBuildStep
 {
     public const string SourceFolder = "animations";
-    private const string ClipSuffix = ".anim.json";
-    private const string ControllerSuffix = ".controller.json";
 
     public string Name => "animations";
     public int Order => 260;
@@ -24,40 +22,30 @@ public sealed class AnimationStep : IBuildStep
         foreach (var file in files)
         {
             var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
-            if (rel.EndsWith(ClipSuffix, StringComparison.OrdinalIgnoreCase)) clips.Add(rel[..^".json".Length]);
+            if (rel.EndsWith(".anim.json", StringComparison.OrdinalIgnoreCase)) clips.Add(rel[..^".json".Length]);
         }
-
         foreach (var file in files)
         {
             var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
             var text = File.ReadAllText(file);
             try
             {
-                if (rel.EndsWith(ClipSuffix, StringComparison.OrdinalIgnoreCase)) AnimationFiles.ReadClip(text, rel);
-                else if (rel.EndsWith(ControllerSuffix, StringComparison.OrdinalIgnoreCase))
-                {
-                    var missing = new List<string>();
+                if (rel.EndsWith(".anim.json", StringComparison.OrdinalIgnoreCase)) AnimationFiles.ReadClip(text, rel);
+                else if (rel.EndsWith(".controller.json", StringComparison.OrdinalIgnoreCase))
                     AnimationFiles.ReadController(text, rel, path =>
                     {
-                        var asked = path.EndsWith(".anim", StringComparison.OrdinalIgnoreCase) ? path : path + ".anim";
-                        if (!clips.Contains(asked)) missing.Add(path);
-                        return new AnimationClip(path);
+                        if (!clips.Contains(path)) context.Error(file, $"clip '{path}' is not among content/animations");
+                        return null;
                     });
-                    if (missing.Count > 0)
-                    {
-                        foreach (var path in missing) context.Error(file, $"clip '{path}' is not a clip of content/{SourceFolder}");
-                        continue;
-                    }
-                }
                 else
                 {
-                    context.Error(file, $"an animation file's name ends in \"{ClipSuffix}\" or \"{ControllerSuffix}\"");
+                    context.Error(file, "an animation file's name ends in \".anim.json\" or \".controller.json\"");
                     continue;
                 }
             }
-            catch (FormatException e)
+            catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
             {
-                context.Error(file, e.Message);
+                context.Error(file, $"not a readable animation: {e.Message}");
                 continue;
             }
             context.WriteResource(rel, File.ReadAllBytes(file));

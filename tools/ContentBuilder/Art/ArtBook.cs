@@ -23,7 +23,7 @@ public sealed class ArtBook
 /// <summary>One sprite: a shape, its size and colours, and an optional label or glyph.</summary>
 public sealed class SpriteRecipe
 {
-    /// <summary>button, panel, bar, star, lock, badge, icon, pattern (tileable), face.</summary>
+    /// <summary>button, panel, bar, star, lock, badge, icon, pattern (tileable), face, sky (a stretching backdrop), disc.</summary>
     public string shape { get; set; } = "";
     public int width { get; set; } = 128;
     public int height { get; set; } = 128;

@@ -36,6 +36,8 @@ internal sealed class ShapePainter
             "icon" => Icon(canvas, r, fill, ink),
             "pattern" => Pattern(canvas, r, fill, ink),
             "face" => Face(canvas, r, fill, ink),
+            "sky" => Sky(canvas, r, fill, ink),
+            "disc" => Disc(canvas, r, fill),
             "hand" => Hand(canvas, r, fill, ink),
             _ => throw new FormatException($"unknown shape '{r.shape}'"),
         };
@@ -262,6 +264,36 @@ internal sealed class ShapePainter
         return new[] { 0, 0, 0, 0 };
     }
 
+    /// <summary>
+    /// A backdrop that stretches to any window: a soft vertical blend from the fill colour (top) to the ink colour
+    /// (bottom) with a few pale clouds low down. Nothing in it is round enough to look squashed when stretched.
+    /// </summary>
+    private static int[] Sky(SKCanvas c, SpriteRecipe r, SKColor top, SKColor bottom)
+    {
+        using (var p = Fill(top))
+        {
+            p.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, r.height),
+                new[] { top, Lighter(bottom, 0.55f), Lighter(bottom, 0.15f) }, new[] { 0f, 0.55f, 1f }, SKShaderTileMode.Clamp);
+            c.DrawRect(new SKRect(0, 0, r.width, r.height), p);
+        }
+        using var cloud = Fill(new SKColor(255, 255, 255, 110));
+        float w = r.width, h = r.height;
+        foreach (var (x, y, rx, ry) in new[] { (0.15f, 0.80f, 0.30f, 0.06f), (0.70f, 0.86f, 0.40f, 0.07f), (0.45f, 0.93f, 0.55f, 0.06f), (0.85f, 0.18f, 0.22f, 0.035f), (0.2f, 0.12f, 0.18f, 0.03f) })
+            c.DrawOval(x * w, y * h, rx * w, ry * h, cloud);
+        return new[] { 0, 0, 0, 0 };
+    }
+
+    /// <summary>A plain disc in the fill colour with a soft edge and a faint shine at the top.</summary>
+    private static int[] Disc(SKCanvas c, SpriteRecipe r, SKColor fill)
+    {
+        var s = MathF.Min(r.width, r.height);
+        var cx = r.width / 2f;
+        var cy = r.height / 2f;
+        using (var p = Fill(fill)) c.DrawCircle(cx, cy, s / 2 - 2, p);
+        using (var p = Fill(new SKColor(255, 255, 255, 45))) c.DrawOval(cx, cy - s * 0.28f, s * 0.3f, s * 0.12f, p);
+        return new[] { 0, 0, 0, 0 };
+    }
+
     /// <summary>A round smiling face: skin in the fill colour, hair in the ink colour.</summary>
     private static int[] Face(SKCanvas c, SpriteRecipe r, SKColor skin, SKColor hair)
     {
@@ -383,6 +415,69 @@ internal sealed class ShapePainter
                 }
                 c.DrawOval(-10, -22, 10, 6, line);
                 c.DrawOval(10, -22, 10, 6, line);
+                break;
+            case "mail":
+                c.DrawRoundRect(new SKRect(-28, -18, 28, 20), 6, 6, solid);
+                using (var flap = Stroke(fill, 6))
+                using (var path = new SKPath())
+                {
+                    path.MoveTo(-22, -12); path.LineTo(0, 4); path.LineTo(22, -12);
+                    c.DrawPath(path, flap);
+                }
+                break;
+            case "doc":
+                c.DrawRoundRect(new SKRect(-20, -28, 20, 28), 6, 6, solid);
+                using (var rows = Stroke(fill, 5))
+                {
+                    c.DrawLine(-10, -14, 10, -14, rows);
+                    c.DrawLine(-10, -2, 10, -2, rows);
+                    c.DrawLine(-10, 10, 4, 10, rows);
+                }
+                break;
+            case "shield":
+                using (var path = new SKPath())
+                {
+                    path.MoveTo(0, -30); path.LineTo(26, -20); path.CubicTo(26, 8, 14, 22, 0, 30);
+                    path.CubicTo(-14, 22, -26, 8, -26, -20); path.Close();
+                    c.DrawPath(path, solid);
+                }
+                using (var tick = Stroke(fill, 6))
+                using (var path = new SKPath())
+                {
+                    path.MoveTo(-10, 0); path.LineTo(-2, 8); path.LineTo(12, -8);
+                    c.DrawPath(path, tick);
+                }
+                break;
+            case "trophy":
+                using (var path = new SKPath())
+                {
+                    path.MoveTo(-20, -26); path.LineTo(20, -26); path.CubicTo(20, 0, 10, 8, 0, 8);
+                    path.CubicTo(-10, 8, -20, 0, -20, -26); path.Close();
+                    c.DrawPath(path, solid);
+                }
+                using (var handles = Stroke(ink, 5))
+                {
+                    c.DrawOval(-22, -16, 8, 8, handles);
+                    c.DrawOval(22, -16, 8, 8, handles);
+                }
+                c.DrawRect(new SKRect(-4, 6, 4, 18), solid);
+                c.DrawRoundRect(new SKRect(-16, 18, 16, 26), 3, 3, solid);
+                break;
+            case "family":
+                c.DrawCircle(-13, -16, 9, solid);
+                c.DrawRoundRect(new SKRect(-25, -4, -1, 26), 10, 10, solid);
+                c.DrawCircle(14, -6, 7, solid);
+                c.DrawRoundRect(new SKRect(4, 4, 24, 26), 8, 8, solid);
+                break;
+            case "thumb":
+                c.DrawRoundRect(new SKRect(-26, -4, -14, 26), 4, 4, solid);
+                using (var path = new SKPath())
+                {
+                    path.MoveTo(-10, -2); path.LineTo(0, -26); path.CubicTo(8, -28, 10, -20, 8, -8);
+                    path.LineTo(24, -8); path.CubicTo(30, -8, 30, 0, 26, 2); path.LineTo(22, 22);
+                    path.CubicTo(20, 26, 16, 26, 12, 26); path.LineTo(-10, 26); path.Close();
+                    c.DrawPath(path, solid);
+                }
                 break;
             default:
                 c.Restore();
