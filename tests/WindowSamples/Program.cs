@@ -29,6 +29,7 @@ public static class Program
         ["--guide-hint-sample"] = (GuideHintScreen.Build, GuideHintScreen.Frames),
         ["--placeholder-sample"] = (() => PlaceholderScreen.Install(GameHost.Current!), 30),
         ["--launch-sample"] = (LaunchScreenSample.Build, LaunchScreenSample.Frames),
+        ["--consent-sample"] = (ConsentSample.Build, ConsentSample.Frames),
     };
 
     public static int Main(string[] args)
@@ -57,7 +58,7 @@ public static class Program
         }
         _ = Tintaloo.Platform.DesktopPlatform.Current; // the platform side relays minimise and restore from the start
         if (arguments.TryGetValue("--quit-dialog-check", out var quitFolder)) return QuitDialogCheck.Run(host, quitFolder);
-        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER");
+        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --launch-sample PATH | --consent-sample PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER");
         return 2;
     }
 
