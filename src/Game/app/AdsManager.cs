@@ -43,6 +43,9 @@ public static class AdsManager
     /// <summary>The UI height the page layout keeps free for a banner.</summary>
     public static float bannerUIHeight => S._bannerUIHeight;
 
+    /// <summary>What a banner of the platform side would report; nothing in this game shows one.</summary>
+    internal static void SetBannerUIHeight(float height) => S._bannerUIHeight = height;
+
     /// <summary>Run after an interstitial has closed.</summary>
     public static Action? InterstitialCloseCallBack
     {
