@@ -24,6 +24,11 @@ public sealed class GuiSystem : IHostService
     private readonly List<GuiBehaviour> _behaviours = new();
     private readonly List<Action> _drawers = new();
     private readonly List<GuiEvent> _events = new();
+    // The layout and repaint events of every frame, reused: an idle frame makes no garbage.
+    private readonly GuiEvent _layout = new();
+    private readonly GuiEvent _repaint = new();
+    private readonly List<GuiBehaviour> _passBehaviours = new();
+    private readonly List<Action> _passDrawers = new();
     private readonly UiMeshBuilder _mesh = new();
     private readonly Stack<(Vector2 Offset, Rect? Clip)> _transforms = new();
     private GameHost? _host;
@@ -75,7 +80,7 @@ public sealed class GuiSystem : IHostService
         ScreenHeight = Graphics.ScreenHeight;
         CollectEvents();
         foreach (var e in _events) RunPass(e);
-        RunPass(new GuiEvent().Set(GuiEventType.Repaint, MouseGui()));
+        RunPass(_repaint.Set(GuiEventType.Repaint, MouseGui()));
         _host?.Devices.Find<IUiRenderDevice>()?.Draw(DrawList);
     }
 
@@ -109,7 +114,7 @@ public sealed class GuiSystem : IHostService
     private void RunPass(GuiEvent e)
     {
         Layout.BeginLayoutPass(ScreenWidth, ScreenHeight);
-        Invoke(new GuiEvent().Set(GuiEventType.Layout, e.MousePosition));
+        Invoke(_layout.Set(GuiEventType.Layout, e.MousePosition));
         Layout.EndLayoutPass();
         Layout.BeginUsePass();
         Invoke(e);
@@ -123,24 +128,34 @@ public sealed class GuiSystem : IHostService
         _nextId = 0;
         try
         {
-            foreach (var b in _behaviours.ToArray())
+            // Behaviours and drawers may come and go during a pass: it walks copies, kept from pass to pass.
+            _passBehaviours.Clear();
+            _passBehaviours.AddRange(_behaviours);
+            foreach (var b in _passBehaviours)
             {
                 if (!b.IsActiveAndEnabled) continue;
-                Run(() => b.OnGUI(), b.GetType().Name);
+                Run(b, null);
             }
-            foreach (var d in _drawers.ToArray()) Run(d, "GUI drawer");
+            _passDrawers.Clear();
+            _passDrawers.AddRange(_drawers);
+            foreach (var d in _passDrawers) Run(null, d);
         }
         finally { Active = previous; }
     }
 
-    private void Run(Action a, string what)
+    /// <summary>One behaviour's OnGUI or one drawer, with the GUI state reset around it.</summary>
+    private void Run(GuiBehaviour? behaviour, Action? drawer)
     {
         Gui.ResetState();
         _transforms.Clear();
         Offset = Vector2.Zero;
         Clip = null;
-        try { a(); }
-        catch (Exception ex) { Log.Exception(ex, $"OnGUI of {what}"); }
+        try
+        {
+            if (behaviour != null) behaviour.OnGUI();
+            else drawer!();
+        }
+        catch (Exception ex) { Log.Exception(ex, $"OnGUI of {(behaviour != null ? behaviour.GetType().Name : "GUI drawer")}"); }
         Layout.Unwind();
     }
 
