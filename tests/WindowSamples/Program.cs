@@ -30,6 +30,7 @@ public static class Program
         ["--guide-hint-sample"] = (GuideHintScreen.Build, GuideHintScreen.Frames),
         ["--placeholder-sample"] = (() => PlaceholderScreen.Install(GameHost.Current!), 30),
         ["--launch-sample"] = (LaunchScreenSample.Build, LaunchScreenSample.Frames),
+        ["--consent-sample"] = (ConsentSample.Build, ConsentSample.Frames),
     };
 
     public static int Main(string[] args)
@@ -59,7 +60,7 @@ public static class Program
         _ = Tintaloo.Platform.DesktopPlatform.Current; // the platform side relays minimise and restore from the start
         if (arguments.TryGetValue("--quit-dialog-check", out var quitFolder)) return QuitDialogCheck.Run(host, quitFolder);
         if (arguments.TryGetValue("--page-switch-check", out var switchFolder)) return PageSwitchCheck.Run(host, switchFolder);
-        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER");
+        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --launch-sample PATH | --consent-sample PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER");
         return 2;
     }
 
