@@ -36,6 +36,57 @@ public static class MethodByName
     public static MethodInfo? Find(Type type, string name, MethodNameUse use) =>
         s_found.GetOrAdd((type, name, use), static key => Search(key.Item1, key.Item2, key.Item3));
 
+    private static readonly ConcurrentDictionary<(Type, string, Type?), MethodInfo?> s_messages = new();
+
+    /// <summary>
+    /// The method a message from one component to the components of an object reaches on the class: declared by the
+    /// component's classes below <see cref="Component"/>, never a property accessor, whose single parameter takes the
+    /// argument's type, else one without parameters; null when there is none.
+    /// </summary>
+    public static MethodInfo? FindMessage(Type type, string name, Type? argumentType) =>
+        s_messages.GetOrAdd((type, name, argumentType), static key => SearchMessage(key.Item1, key.Item2, key.Item3));
+
+    /// <summary>
+    /// Delivers a message to every component of the object that has a method of that name, with the argument when
+    /// the method takes one. A component without it is skipped; an exception inside one is logged and the rest still
+    /// get the message. Gives how many components were reached.
+    /// </summary>
+    public static int SendMessage(SceneObject target, string name, object? argument = null)
+    {
+        if (!target.Exists() || string.IsNullOrEmpty(name)) return 0;
+        var reached = 0;
+        foreach (var component in target.Components.ToArray())
+        {
+            if (!component.Exists()) continue;
+            var m = FindMessage(component.GetType(), name, argument?.GetType());
+            if (m == null) continue;
+            reached++;
+            try
+            {
+                Call(m, component, m.GetParameters().Length == 0 ? null : [argument]);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{name} of {component.GetType().Name} on '{target.Name}'");
+            }
+        }
+        return reached;
+    }
+
+    private static MethodInfo? SearchMessage(Type type, string name, Type? argumentType)
+    {
+        MethodInfo? bare = null;
+        for (var at = type; at != null && at != typeof(Component) && at != typeof(object); at = at.BaseType)
+            foreach (var m in at.GetMethods(Declared))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition || m.IsSpecialName) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 1 && argumentType != null && ps[0].ParameterType.IsAssignableFrom(argumentType)) return m;
+                if (ps.Length == 0) bare ??= m;
+            }
+        return bare;
+    }
+
     /// <summary>Calls the method; an exception thrown inside it comes out as itself, not wrapped.</summary>
     public static object? Call(MethodInfo method, object target, object?[]? arguments)
     {

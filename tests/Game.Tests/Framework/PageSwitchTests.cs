@@ -4,6 +4,7 @@ using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
 using Tintaloo.Runtime.AssetBundles;
+using Tintaloo.Runtime.DynamicImage;
 
 namespace Tintaloo.Game.Tests.Framework;
 
@@ -253,6 +254,25 @@ public class PageSwitchTests : IDisposable
         Assert.False(token.isLocked);
         Assert.False(completed);
         Assert.False(ControlManager.isLocked);
+    }
+
+    [Fact]
+    public void The_switch_lets_go_of_the_cached_textures_nobody_holds_and_keeps_those_held()
+    {
+        StartOn(PageNumber.P000);
+        DynamicAssetManager.LoadTextureDelegate = path => new Texture2D(8, 8, TextureFormat.RGBA32, false, path);
+        var textures = DynamicAssetManager.Instance!;
+        Assert.NotNull(textures.GetTexture("Held", false, "kept", true, false));
+        Assert.NotNull(textures.GetTexture("Dropped", false, "old page", true, false));
+        textures.RemoveTexture("Dropped", false, "old page", false);
+        var made = Time.RealtimeSinceStartup;
+
+        SwitchTo(PageNumber.P001);
+
+        // Well within the cache's own first sweep, which waits a second: the switch released it.
+        Assert.True(Time.RealtimeSinceStartup - made < 1.0);
+        Assert.Null(textures.Cached[DynamicAssetManager.CacheKey("Dropped", false)].texture);
+        Assert.NotNull(textures.Cached[DynamicAssetManager.CacheKey("Held", false)].texture);
     }
 
     [Fact]

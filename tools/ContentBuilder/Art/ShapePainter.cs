@@ -416,6 +416,69 @@ internal sealed class ShapePainter
                 c.DrawOval(-10, -22, 10, 6, line);
                 c.DrawOval(10, -22, 10, 6, line);
                 break;
+            case "mail":
+                c.DrawRoundRect(new SKRect(-28, -18, 28, 20), 6, 6, solid);
+                using (var flap = Stroke(fill, 6))
+                using (var path = new SKPath())
+                {
+                    path.MoveTo(-22, -12); path.LineTo(0, 4); path.LineTo(22, -12);
+                    c.DrawPath(path, flap);
+                }
+                break;
+            case "doc":
+                c.DrawRoundRect(new SKRect(-20, -28, 20, 28), 6, 6, solid);
+                using (var rows = Stroke(fill, 5))
+                {
+                    c.DrawLine(-10, -14, 10, -14, rows);
+                    c.DrawLine(-10, -2, 10, -2, rows);
+                    c.DrawLine(-10, 10, 4, 10, rows);
+                }
+                break;
+            case "shield":
+                using (var path = new SKPath())
+                {
+                    path.MoveTo(0, -30); path.LineTo(26, -20); path.CubicTo(26, 8, 14, 22, 0, 30);
+                    path.CubicTo(-14, 22, -26, 8, -26, -20); path.Close();
+                    c.DrawPath(path, solid);
+                }
+                using (var tick = Stroke(fill, 6))
+                using (var path = new SKPath())
+                {
+                    path.MoveTo(-10, 0); path.LineTo(-2, 8); path.LineTo(12, -8);
+                    c.DrawPath(path, tick);
+                }
+                break;
+            case "trophy":
+                using (var path = new SKPath())
+                {
+                    path.MoveTo(-20, -26); path.LineTo(20, -26); path.CubicTo(20, 0, 10, 8, 0, 8);
+                    path.CubicTo(-10, 8, -20, 0, -20, -26); path.Close();
+                    c.DrawPath(path, solid);
+                }
+                using (var handles = Stroke(ink, 5))
+                {
+                    c.DrawOval(-22, -16, 8, 8, handles);
+                    c.DrawOval(22, -16, 8, 8, handles);
+                }
+                c.DrawRect(new SKRect(-4, 6, 4, 18), solid);
+                c.DrawRoundRect(new SKRect(-16, 18, 16, 26), 3, 3, solid);
+                break;
+            case "family":
+                c.DrawCircle(-13, -16, 9, solid);
+                c.DrawRoundRect(new SKRect(-25, -4, -1, 26), 10, 10, solid);
+                c.DrawCircle(14, -6, 7, solid);
+                c.DrawRoundRect(new SKRect(4, 4, 24, 26), 8, 8, solid);
+                break;
+            case "thumb":
+                c.DrawRoundRect(new SKRect(-26, -4, -14, 26), 4, 4, solid);
+                using (var path = new SKPath())
+                {
+                    path.MoveTo(-10, -2); path.LineTo(0, -26); path.CubicTo(8, -28, 10, -20, 8, -8);
+                    path.LineTo(24, -8); path.CubicTo(30, -8, 30, 0, 26, 2); path.LineTo(22, 22);
+                    path.CubicTo(20, 26, 16, 26, 12, 26); path.LineTo(-10, 26); path.Close();
+                    c.DrawPath(path, solid);
+                }
+                break;
             default:
                 c.Restore();
                 throw new FormatException($"unknown icon glyph '{r.glyph}'");

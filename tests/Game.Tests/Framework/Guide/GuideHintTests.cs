@@ -116,6 +116,7 @@ public class GuideHintTests : IDisposable
         _host.Step();
         Assert.True(finger.ActiveSelf);
         Assert.Equal(1, taps);
+        Assert.True(finger.GetComponentInChildren<Animator>()!.GetCurrentStateInfo().IsName(GuideHint.ClickAnimationState));
 
         // A second call changes nothing but the finger's place.
         _hint.ShowClickHint(new Vector3(300, 400, 0), 0f, 1f, () => taps += 100);

@@ -12,7 +12,9 @@ internal static class PrimaryPointer
     public static bool WentUp =>
         Input.GetMouseButtonUp(0) || (Input.TouchCount > 0 && Input.GetTouch(0).Phase is TouchPhase.Ended or TouchPhase.Canceled);
 
-    public static bool Held => Input.GetMouseButton(0) || Input.TouchCount > 0;
+    /// <summary>Down now; a finger lifted this frame is still listed, ended, and does not count.</summary>
+    public static bool Held =>
+        Input.GetMouseButton(0) || (Input.TouchCount > 0 && Input.GetTouch(0).Phase is not (TouchPhase.Ended or TouchPhase.Canceled));
 
     /// <summary>Screen pixels from the bottom-left.</summary>
     public static Vector2 Position
