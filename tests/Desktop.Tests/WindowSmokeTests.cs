@@ -56,7 +56,17 @@ internal sealed class VirtualDisplay : IDisposable
     public void Dispose()
     {
         if (_server == null) return;
-        try { _server.Kill(); _server.WaitForExit(5000); } catch (InvalidOperationException) { }
+        // A terminated server removes its display lock in /tmp; a killed one leaves it behind for good.
+        try
+        {
+            if (kill(_server.Id, SigTerm) != 0 || !_server.WaitForExit(5000)) { _server.Kill(); _server.WaitForExit(5000); }
+        }
+        catch (InvalidOperationException) { }
         _server.Dispose();
     }
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 }
