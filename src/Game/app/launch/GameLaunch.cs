@@ -38,6 +38,9 @@ public sealed class GameLaunch : Component
 
     private bool _wentOn;
 
+    /// <summary>Raised with every target the launch gives the bar, in order.</summary>
+    public event Action<float>? progressTargetSet;
+
     /// <summary>The page the launch opens and preloads the scene of: the picture list after five tutorial colourings.</summary>
     public static PageNumber FirstPage =>
         DataGuide.instance.GetEventCount(DataGuide.EventType.GuideColoring) > Function.GuideColoringForPicList ? PageNumber.P001 : PageNumber.P000;
@@ -88,63 +91,20 @@ public sealed class GameLaunch : Component
     }
 
     /// <summary>The bundle library's retry question: "Y" retries, any other answer declines.</summary>
-    private static void AskRetry(Action<bool> answer)
+    public static void AskRetry(Action<bool> answer)
     {
         Log.Info("GameLaunch_Retry");
         ZVNative.Instance.ShowMessageBoxYesNo(RetryText, 0, (_, value) => answer(value == "Y"));
     }
 
-    /// <summary>
-    /// Every preload bundle side by side on this object, the bar at <see cref="preloadRatio"/> × finished ÷ total.
-    /// A bundle that cannot be had asks whether to retry; declined, it counts as finished and is fetched again when
-    /// first needed.
-    /// </summary>
-    public IEnumerator RequestPreloads()
-    {
-        var manager = AssetBundleManager.Instance;
-        var infos = manager?.ResourcesManifest.GetAllPreloadAssetBundleInfos() ?? new List<AssetBundleInfo>();
-        var finished = new List<string>();
-        foreach (var info in infos)
-            StartTask(PreloadWithRetry(info, null, name => finished.Add(name)));
-        while (true)
-        {
-            if (finished.Count >= infos.Count)
-            {
-                yield return null;
-                yield break;
-            }
-            yield return null;
-            mLaunchSceneScript?.ProgressTo(preloadRatio * finished.Count / infos.Count);
-        }
-    }
+    /// <summary>Every preload bundle side by side on this object; the bar gets <see cref="preloadRatio"/> × finished ÷ total.</summary>
+    public IEnumerator RequestPreloads() => LaunchPreloads.RequestPreloads(this, p => SetProgress(preloadRatio * p));
 
-    /// <summary>Preloads one bundle with its dependencies; on a failure asks the player, and again while the answer is yes.</summary>
-    private static IEnumerator PreloadWithRetry(AssetBundleInfo info, Action<float>? progress, Action<string> onFinished)
+    /// <summary>Moves the launch screen's bar; <see cref="progressTargetSet"/> hears every target.</summary>
+    private void SetProgress(float p)
     {
-        while (true)
-        {
-            var failed = false;
-            yield return AssetBundleDownloadHelper.PreloadAssetBundleWithDependenciesCoroutine(info, _ => { }, e =>
-            {
-                failed = true;
-                Log.Error($"GameLaunch: bundle '{info.assetBundleName}' could not be had: {e.Message}");
-            }, progress);
-            if (!failed)
-            {
-                onFinished(info.assetBundleName);
-                yield break;
-            }
-            bool? retry = null;
-            var ask = AssetBundleDelegates.OnClickRetry;
-            if (ask == null) retry = false;
-            else ask(answer => retry = answer);
-            while (retry == null) yield return null;
-            if (retry == false)
-            {
-                onFinished(info.assetBundleName);
-                yield break;
-            }
-        }
+        progressTargetSet?.Invoke(p);
+        if (mLaunchSceneScript.Exists()) mLaunchSceneScript!.ProgressTo(p);
     }
 
     private IEnumerator InitSingleCoroutine(bool bundlesReady)
@@ -153,12 +113,12 @@ public sealed class GameLaunch : Component
         yield return null;
 
         var sceneName = PageNumberSceneNameDict.GetSceneName(FirstPage);
-        void SceneProgress(float p) => mLaunchSceneScript?.ProgressTo(preloadRatio + (1 - preloadRatio) * p);
+        void SceneProgress(float p) => SetProgress(preloadRatio + (1 - preloadRatio) * p);
         var manager = AssetBundleManager.Instance;
         var sceneBundle = bundlesReady ? manager?.ResourcesManifest.FindAssetBundleByScene(sceneName) : null;
         if (sceneBundle != null && manager != null && !manager.CheckIsSceneReady(sceneName, null))
         {
-            yield return PreloadWithRetry(sceneBundle, SceneProgress, _ => { });
+            yield return LaunchPreloads.PreloadWithRetry(sceneBundle, SceneProgress, _ => { });
             var had = manager.CheckIsSceneReady(sceneName, null);
             // Declined: the page switch loads the scene from what is packaged.
             if (had) yield return new WaitUntilSceneIsReady(sceneName, SceneProgress);
@@ -173,8 +133,10 @@ public sealed class GameLaunch : Component
         StartBridge(channel);
 
         var gameName = SettingReader.ScriptableObject?.GameName ?? "";
+        progressTargetSet?.Invoke(0.9f);
         if (mLaunchSceneScript.Exists()) yield return mLaunchSceneScript!.ProgressToCoroutine(0.9f);
         Log.Info("===>" + gameName);
+        progressTargetSet?.Invoke(1f);
         if (mLaunchSceneScript.Exists()) yield return mLaunchSceneScript!.ProgressToCoroutine(1f);
 
         AdsManager.Initialize();
