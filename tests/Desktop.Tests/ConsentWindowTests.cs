@@ -14,6 +14,7 @@ public class ConsentWindowTests
         Assert.True(exitCode == 0, $"exit {exitCode}\n{output}");
         Assert.DoesNotContain("[error]", output);
         WindowRun.Keep(shot, $"consent-{width}x{height}.png");
+        if (width == 540) ScreenshotReference.AssertSimilar(shot, $"consent-{width}x{height}.png");
 
         var (w, h, rgba) = PngPixels.Read(shot);
         Assert.Equal((width, height), (w, h));

@@ -18,6 +18,7 @@ public class LaunchScreenWindowTests
         Assert.DoesNotContain("No launch screen", output);
         Assert.DoesNotContain("[error]", output);
         WindowRun.Keep(shot, $"launch-{language}-{width}x{height}.png");
+        if (width == 540) ScreenshotReference.AssertSimilar(shot, $"launch-{language}-{width}x{height}.png");
 
         var (w, h, rgba) = PngPixels.Read(shot);
         Assert.Equal((width, height), (w, h));
