@@ -52,6 +52,7 @@ public sealed class BurstSolverImpl : ISlimeSolver
     public bool IsDisposed { get; private set; }
 
     internal VectorData[] Data => mJob.Data;
+    internal Vector3[] Positions => mJob.Upload;
     internal Vector3 PressDirection => mResultDir;
     internal Vector2 AccumulatedDrag => mDirAllVector3;
     internal Vector3 LastPointer => mLastPos;
@@ -175,7 +176,7 @@ public sealed class BurstSolverImpl : ISlimeSolver
                     var k = SqueezeMath.TableIndex(Vector3.Dot(d, d));
                     var a = curve[k] * uniformScale;
                     var o = offsets[k] * offsetScale;
-                    v += d * (SqueezeMath.Weight(d) * o) + push * a;
+                    if (a != 0f || o != 0f) v += d * (SqueezeMath.Weight(d) * o) + push * a;
                 }
                 v = kD * (v - (p - rest[i]) * kS);
                 p += v * kR;
