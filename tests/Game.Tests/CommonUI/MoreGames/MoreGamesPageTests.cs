@@ -180,7 +180,7 @@ public class MoreGamesPageTests : IDisposable
         var install = page.tableRoot!.GetChild(1).SceneObject.GetComponent<TableItemScript>()!.installButton!;
         install.OnClick.Invoke();
         _f.Host.Step();
-        Assert.Contains("https://store.example/game1", _f.SentOf(PlatformActions.OpenUrl).Concat(_f.Opened));
+        Assert.Equal(new[] { "https://store.example/game1" }, _f.SentOf(PlatformActions.OpenUrl));
     }
 
     [Fact]
