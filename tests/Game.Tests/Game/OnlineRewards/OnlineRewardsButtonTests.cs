@@ -62,7 +62,7 @@ public class OnlineRewardsButtonTests : IDisposable
         Assert.Equal("Time,GiftBox,Close", Shown());
         _f.Host.RunFrames(60, 0.05f);
         Assert.Equal("00:00:06", Label); // 6.95 s left: cut, not rounded
-        _f.Host.RunFrames(80, 0.05f);
+        _f.Host.RunFrames(140, 0.05f);
         Assert.Equal("Get,Animation", Shown());
     }
 
