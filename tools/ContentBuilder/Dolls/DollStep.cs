@@ -27,8 +27,14 @@ public sealed class DollStep : IBuildStep
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
     };
 
+    /// <summary>Where the list pictures and line pictures go: the doll table's iconPath and linePicSavePath folders.</summary>
+    public const string ListPictureFolder = "Contents/P001Piclist/Textures/Dolls/";
+    public const string LinePictureFolder = "Contents/P001Piclist/Textures/DollLines/";
+    public const int PictureSize = 256;
+
     public void Run(BuildContext context)
     {
+        var suits = new SuitPaints(context);
         var files = context.SourceFiles(SourceFolder, "*.json");
         foreach (var file in files)
         {
@@ -36,7 +42,7 @@ public sealed class DollStep : IBuildStep
             try { recipe = JsonSerializer.Deserialize<DollRecipe>(File.ReadAllBytes(file), JsonOptions); }
             catch (JsonException e) { context.Error(file, $"not a valid doll recipe: {e.Message}"); continue; }
             if (recipe == null) continue;
-            try { Write(context, recipe); }
+            try { Write(context, recipe, suits); }
             catch (FormatException e) { context.Error(file, $"doll '{recipe.model}': {e.Message}"); }
         }
         if (files.Count > 0) context.WriteResource(DollViewTemplate, DollView().ToTemplate());
@@ -46,15 +52,21 @@ public sealed class DollStep : IBuildStep
     public static string AlbedoPath(string m) => $"Entities/{m}/Texture/{m}_d.PSD";
     public static string NormalPath(string m) => $"Entities/{m}/Texture/{m}_n.PSD";
 
-    private static void Write(BuildContext context, DollRecipe r)
+    private static void Write(BuildContext context, DollRecipe r, SuitPaints suits)
     {
         if (string.IsNullOrWhiteSpace(r.model) || r.model.IndexOfAny(new[] { '/', '\\', '.' }) >= 0)
             throw new FormatException("the model name must be a plain name");
         var m = r.model;
         var mesh = DollMeshBuilder.Build(r);
         context.WriteResource($"Entities/{m}/Mesh/{m}_High.mesh", MeshFile.Write(mesh));
-        using (var albedo = DollTextures.Albedo(r)) context.WriteResource($"Entities/{m}/Texture/{m}_d.png", ArtStep.EncodePng(albedo));
-        using (var normal = DollTextures.Normal(r)) context.WriteResource($"Entities/{m}/Texture/{m}_n.png", ArtStep.EncodePng(normal));
+        using (var albedo = DollTextures.Albedo(r))
+        {
+            context.WriteResource($"Entities/{m}/Texture/{m}_d.png", ArtStep.EncodePng(albedo));
+            var (colour, lines) = DollPicture.Render(mesh, albedo, r.atlasGrid, suits.For(m, mesh.SubMeshCount), PictureSize);
+            using (colour) WritePicture(context, ListPictureFolder + m, colour);
+            using (lines) WritePicture(context, LinePictureFolder + m, lines);
+        }
+        context.WriteResource($"Entities/{m}/Texture/{m}_n.png", DollTextures.NormalPng(r));
 
         var materials = new List<string>();
         for (var p = 0; p < r.parts.Count; p++)
@@ -77,6 +89,12 @@ public sealed class DollStep : IBuildStep
         root.Components.Add(("Tintaloo.Engine.MeshCollider", w => { w.WritePropertyName("SharedMesh"); TemplateObject.Asset(w, $"Entities/{m}/Mesh/{m}_High"); }));
         root.Add(new TemplateObject("PointGuide") { Position = r.pointGuide });
         context.WriteResource($"Entities/{m}/Prefab/{m}_High.template", root.ToTemplate());
+    }
+
+    private static void WritePicture(BuildContext context, string path, SkiaSharp.SKBitmap bitmap)
+    {
+        context.WriteResource(path + ".png", ArtStep.EncodePng(bitmap));
+        context.WriteResource(path + ".sprite.json", ArtStep.Sidecar(new[] { 0, 0, 0, 0 }));
     }
 
     private static byte[] Material(DollRecipe r, int index, PartRecipe part)
