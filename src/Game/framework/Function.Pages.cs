@@ -33,6 +33,8 @@ public static partial class Function
     /// </summary>
     public static IEnumerator DoGotoPage(PageNumber page)
     {
+        // A page without a scene is a caller's fault; it fails here, before input is locked or the curtain is up.
+        var sceneName = PageNumberSceneNameDict.GetSceneName(page);
         var pages = DataPage.instance;
         pages.WillGotoPage(page);
         pages.SetPageReady(page, false);
@@ -58,7 +60,7 @@ public static partial class Function
             }
             yield return dismissals;
 
-            yield return Loading.LoadScene(PageNumberSceneNameDict.GetSceneName(page), WaitFunc, LoadFunc);
+            yield return Loading.LoadScene(sceneName, WaitFunc, LoadFunc);
 
             var deadline = Time.RealtimeSinceStartup + PageReadyTimeoutSeconds;
             while (!pages.GetPageReady(page))

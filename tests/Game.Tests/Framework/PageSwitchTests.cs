@@ -307,4 +307,18 @@ public class PageSwitchTests : IDisposable
         Assert.True(_host.RunUntil(() => Pages.currentPage == PageNumber.P001 && !ControlManager.isLocked, 400));
         Assert.Throws<ArgumentOutOfRangeException>(() => PageNumberSceneNameDict.GetSceneName(PageNumber.P003));
     }
+
+    [Fact]
+    public void A_switch_to_a_page_without_a_scene_fails_before_it_locks_input_or_covers_the_screen()
+    {
+        StartOn(PageNumber.P001);
+        Function.GotoPage(PageNumber.P003);
+        _host.RunFrames(30);
+
+        Assert.False(ControlManager.isLocked);
+        Assert.Null(CurtainAlpha());
+        Assert.Equal(PageNumber.P001, Pages.currentPage);
+        Assert.Equal(PageNumber.None, Pages.willGotoPage);
+        Assert.Contains(_log.Failures, f => f.Contains("scene", StringComparison.OrdinalIgnoreCase));
+    }
 }

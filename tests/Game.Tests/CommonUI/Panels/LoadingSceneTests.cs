@@ -78,6 +78,20 @@ public class LoadingSceneTests : IDisposable
         Assert.Equal(2, _built.Count(b => b == "Loading"));
     }
 
+    [Fact]
+    public void The_progress_bar_glides_to_each_value_in_a_third_of_a_second()
+    {
+        var o = new SceneObject("Bar", new RectTransform());
+        o.SetActive(false); // the bar alone, no switch under way
+        var script = o.AddComponent<LoadingSceneScript>();
+        script.ProgressBar = o.AddComponent<Slider>();
+        script.ProgressTo(0.6f);
+        _host.RunFrames(9);
+        Assert.InRange(script.ProgressBar.Value, 0.01f, 0.59f);
+        _host.RunFrames(12);
+        Assert.Equal(0.6f, script.ProgressBar.Value, 3);
+    }
+
     private sealed class AdvertLoading : LoadingSceneScript
     {
         public override bool CheckShouldShowAds() => true;

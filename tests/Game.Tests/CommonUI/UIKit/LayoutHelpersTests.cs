@@ -133,6 +133,19 @@ public class LayoutHelpersTests : IDisposable
     }
 
     [Fact]
+    public void The_layer_scalar_sizes_its_layer_like_the_reference_canvas_times_100()
+    {
+        var canvas = new SceneObject("Canvas", new RectTransform());
+        canvas.Transform.LocalScale = new Vector3(0.005f);
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        var layer = new SceneObject("Layer");
+        layer.SetActive(false);
+        layer.AddComponent<ZVLibraryEngineUI.GameViewLayerScalar>().referenceCanvas = scaler;
+        layer.SetActive(true);
+        Assert.Equal(0.5f, layer.Transform.LocalScale.X, 5);
+    }
+
+    [Fact]
     public void The_toggle_image_flips_on_each_click_and_shows_the_sprite_of_its_state()
     {
         var on = Sprite.Create(new Texture2D(2, 2));

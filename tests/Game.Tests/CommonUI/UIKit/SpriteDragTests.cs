@@ -198,6 +198,27 @@ public class SpriteDragTests : IDisposable
     }
 
     [Fact]
+    public void A_release_made_while_a_second_finger_is_down_still_ends_the_drag_and_frees_the_sprite()
+    {
+        var drag = Draggable();
+        var ended = 0;
+        drag.OnEndDragAction += _ => ended++;
+        Press(0, 0);
+        HoldAt(1, 0);
+        _input.KeyDown(KeyCode.LeftControl);
+        _host.Step();
+        Release(); // both fingers lift in the same frame
+        _input.KeyUp(KeyCode.LeftControl);
+        _host.Step();
+        Assert.Equal(1, ended);
+        Assert.False(drag.isDragging);
+
+        Press(1, 0);
+        HoldAt(2, 0);
+        Assert.Equal(2f, drag.Transform.Position.X, 3);
+    }
+
+    [Fact]
     public void Losing_the_focus_while_dragging_drops_the_sprite_with_its_messages()
     {
         var zone = Thing("Basket", new Vector3(2, 0, 0));
