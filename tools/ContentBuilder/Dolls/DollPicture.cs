@@ -5,7 +5,32 @@ using Tintaloo.Engine;
 namespace Tintaloo.ContentBuilder.Dolls;
 
 /// <summary>How one part is coloured in a picture: a colour and, optionally, a pattern stretched over the part.</summary>
-public sealed record PartPaint(SKColor Color, SKBitmap? Pattern);
+public sealed record PartPaint(SKColor Color, Texels? Pattern);
+
+/// <summary>A picture's pixels held as an array, for fast reads from many threads.</summary>
+public sealed class Texels
+{
+    public Texels(SKBitmap bitmap)
+    {
+        Width = bitmap.Width;
+        Height = bitmap.Height;
+        Pixels = bitmap.Pixels;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public SKColor[] Pixels { get; }
+
+    /// <summary>Nearest texel at a texture coordinate (v upwards, wrapping like a repeating texture).</summary>
+    public SKColor Sample(float u, float v)
+    {
+        u -= MathF.Floor(u);
+        v -= MathF.Floor(v);
+        var x = Math.Clamp((int)(u * Width), 0, Width - 1);
+        var y = Math.Clamp((int)((1 - v) * Height), 0, Height - 1);
+        return Pixels[y * Width + x];
+    }
+}
 
 /// <summary>
 /// Draws a doll mesh into a picture without a GPU: the list picture (each part in its paint, lit from the upper
@@ -17,8 +42,9 @@ public static class DollPicture
     private const int Supersample = 2;
     private static readonly Vector3 Light = Vector3.Normalize(new Vector3(-0.5f, 0.7f, -0.6f));
 
-    public static (SKBitmap Colour, SKBitmap Lines) Render(Mesh mesh, SKBitmap albedo, int grid, IReadOnlyList<PartPaint?> paints, int size)
+    public static (SKBitmap Colour, SKBitmap Lines) Render(Mesh mesh, SKBitmap albedoBitmap, int grid, IReadOnlyList<PartPaint?> paints, int size)
     {
+        var albedo = new Texels(albedoBitmap);
         var n = size * Supersample;
         var depth = new float[n * n];
         var part = new int[n * n];
@@ -77,15 +103,15 @@ public static class DollPicture
                 Downsample(n, size, (x, y) => LinePixel(part, depth, n, x, y, scale)));
     }
 
-    private static SKColor Surface(PartPaint? paint, SKBitmap albedo, Vector4 rect, Vector2 uv)
+    private static SKColor Surface(PartPaint? paint, Texels albedo, Vector4 rect, Vector2 uv)
     {
-        var baseColour = Sample(albedo, uv.X, uv.Y);
+        var baseColour = albedo.Sample(uv.X, uv.Y);
         var tint = paint?.Color ?? SKColors.White;
         if (paint?.Pattern is { } pattern)
         {
             var pu = (uv.X - rect.X) / rect.Z;
             var pv = (uv.Y - rect.Y) / rect.W;
-            tint = Multiply(tint, Sample(pattern, pu, pv));
+            tint = Multiply(tint, pattern.Sample(pu, pv));
         }
         return Multiply(baseColour, tint);
     }
@@ -121,6 +147,7 @@ public static class DollPicture
     private static SKBitmap Downsample(int n, int size, Func<int, int, SKColor> pixel)
     {
         var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        var pixels = new SKColor[size * size];
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
             {
@@ -133,20 +160,11 @@ public static class DollPicture
                         r += c.Red * al; g += c.Green * al; b += c.Blue * al; a += al;
                     }
                 var count = Supersample * Supersample;
-                bitmap.SetPixel(x, y, a <= 0 ? SKColors.Transparent
-                    : new SKColor((byte)(r / a), (byte)(g / a), (byte)(b / a), (byte)MathF.Round(a / count * 255)));
+                pixels[y * size + x] = a <= 0 ? SKColors.Transparent
+                    : new SKColor((byte)(r / a), (byte)(g / a), (byte)(b / a), (byte)MathF.Round(a / count * 255));
             }
+        bitmap.Pixels = pixels;
         return bitmap;
-    }
-
-    /// <summary>Nearest texel at a texture coordinate (v upwards, wrapping like a repeating texture).</summary>
-    private static SKColor Sample(SKBitmap bitmap, float u, float v)
-    {
-        u -= MathF.Floor(u);
-        v -= MathF.Floor(v);
-        var x = Math.Clamp((int)(u * bitmap.Width), 0, bitmap.Width - 1);
-        var y = Math.Clamp((int)((1 - v) * bitmap.Height), 0, bitmap.Height - 1);
-        return bitmap.GetPixel(x, y);
     }
 
     private static SKColor Multiply(SKColor a, SKColor b) =>

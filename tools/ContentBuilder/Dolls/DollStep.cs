@@ -36,14 +36,32 @@ public sealed class DollStep : IBuildStep
     {
         var suits = new SuitPaints(context);
         var files = context.SourceFiles(SourceFolder, "*.json");
+        var jobs = new List<(string File, DollRecipe Recipe, IReadOnlyList<PartPaint?> Paints)>();
         foreach (var file in files)
         {
             DollRecipe? recipe;
             try { recipe = JsonSerializer.Deserialize<DollRecipe>(File.ReadAllBytes(file), JsonOptions); }
             catch (JsonException e) { context.Error(file, $"not a valid doll recipe: {e.Message}"); continue; }
             if (recipe == null) continue;
-            try { Write(context, recipe, suits); }
-            catch (FormatException e) { context.Error(file, $"doll '{recipe.model}': {e.Message}"); }
+            jobs.Add((file, recipe, suits.For(recipe.model, recipe.parts.Count)));
+        }
+        // The dolls are made side by side (each is its own work), then written in file order, so the bytes and
+        // the order of any error are the same every build.
+        var results = new (List<(string Path, byte[] Bytes)> Outputs, string? Error)[jobs.Count];
+        Parallel.For(0, jobs.Count, i =>
+        {
+            var outputs = new List<(string, byte[])>();
+            try
+            {
+                Write((path, bytes) => outputs.Add((path, bytes)), jobs[i].Recipe, jobs[i].Paints);
+                results[i] = (outputs, null);
+            }
+            catch (FormatException e) { results[i] = (outputs, $"doll '{jobs[i].Recipe.model}': {e.Message}"); }
+        });
+        for (var i = 0; i < jobs.Count; i++)
+        {
+            if (results[i].Error is { } error) { context.Error(jobs[i].File, error); continue; }
+            foreach (var (path, bytes) in results[i].Outputs) context.WriteResource(path, bytes);
         }
         if (files.Count > 0) context.WriteResource(DollViewTemplate, DollView().ToTemplate());
     }
@@ -52,21 +70,21 @@ public sealed class DollStep : IBuildStep
     public static string AlbedoPath(string m) => $"Entities/{m}/Texture/{m}_d.PSD";
     public static string NormalPath(string m) => $"Entities/{m}/Texture/{m}_n.PSD";
 
-    private static void Write(BuildContext context, DollRecipe r, SuitPaints suits)
+    private static void Write(Action<string, byte[]> write, DollRecipe r, IReadOnlyList<PartPaint?> paints)
     {
         if (string.IsNullOrWhiteSpace(r.model) || r.model.IndexOfAny(new[] { '/', '\\', '.' }) >= 0)
             throw new FormatException("the model name must be a plain name");
         var m = r.model;
         var mesh = DollMeshBuilder.Build(r);
-        context.WriteResource($"Entities/{m}/Mesh/{m}_High.mesh", MeshFile.Write(mesh));
+        write($"Entities/{m}/Mesh/{m}_High.mesh", MeshFile.Write(mesh));
         using (var albedo = DollTextures.Albedo(r))
         {
-            context.WriteResource($"Entities/{m}/Texture/{m}_d.png", ArtStep.EncodePng(albedo));
-            var (colour, lines) = DollPicture.Render(mesh, albedo, r.atlasGrid, suits.For(m, mesh.SubMeshCount), PictureSize);
-            using (colour) WritePicture(context, ListPictureFolder + m, colour);
-            using (lines) WritePicture(context, LinePictureFolder + m, lines);
+            write($"Entities/{m}/Texture/{m}_d.png", ArtStep.EncodePng(albedo));
+            var (colour, lines) = DollPicture.Render(mesh, albedo, r.atlasGrid, paints, PictureSize);
+            using (colour) WritePicture(write, ListPictureFolder + m, colour);
+            using (lines) WritePicture(write, LinePictureFolder + m, lines);
         }
-        context.WriteResource($"Entities/{m}/Texture/{m}_n.png", DollTextures.NormalPng(r));
+        write($"Entities/{m}/Texture/{m}_n.png", DollTextures.NormalPng(r));
 
         var materials = new List<string>();
         for (var p = 0; p < r.parts.Count; p++)
@@ -75,7 +93,7 @@ public sealed class DollStep : IBuildStep
             DollTextures.Parse(part.color);
             var path = $"Entities/{m}/Materials/{m}_{part.name}.mat";
             materials.Add(path);
-            context.WriteResource(path + ".json", Material(r, p, part));
+            write(path + ".json", Material(r, p, part));
         }
 
         var root = new TemplateObject($"{m}_High");
@@ -88,13 +106,13 @@ public sealed class DollStep : IBuildStep
         }));
         root.Components.Add(("Tintaloo.Engine.MeshCollider", w => { w.WritePropertyName("SharedMesh"); TemplateObject.Asset(w, $"Entities/{m}/Mesh/{m}_High"); }));
         root.Add(new TemplateObject("PointGuide") { Position = r.pointGuide });
-        context.WriteResource($"Entities/{m}/Prefab/{m}_High.template", root.ToTemplate());
+        write($"Entities/{m}/Prefab/{m}_High.template", root.ToTemplate());
     }
 
-    private static void WritePicture(BuildContext context, string path, SkiaSharp.SKBitmap bitmap)
+    private static void WritePicture(Action<string, byte[]> write, string path, SkiaSharp.SKBitmap bitmap)
     {
-        context.WriteResource(path + ".png", ArtStep.EncodePng(bitmap));
-        context.WriteResource(path + ".sprite.json", ArtStep.Sidecar(new[] { 0, 0, 0, 0 }));
+        write(path + ".png", ArtStep.EncodePng(bitmap));
+        write(path + ".sprite.json", ArtStep.Sidecar(new[] { 0, 0, 0, 0 }));
     }
 
     private static byte[] Material(DollRecipe r, int index, PartRecipe part)

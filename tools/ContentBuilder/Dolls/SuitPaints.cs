@@ -49,13 +49,14 @@ public sealed class SuitPaints
             var color = SKColors.White;
             if (doc.RootElement.TryGetProperty("colors", out var colors) && colors.TryGetProperty("_Color", out var c) && SKColor.TryParse(c.GetString(), out var parsed))
                 color = parsed;
-            SKBitmap? pattern = null;
+            Texels? pattern = null;
             // "magic" and "null" materials show the doll's own texture or none: only the colour counts for them.
             if (row.albedoPicType is not ("magic" or "null") && doc.RootElement.TryGetProperty("textures", out var textures) &&
                 textures.TryGetProperty("_MainTex", out var main) && main.GetString() is { } texture)
             {
                 var png = Path.Combine(_context.ResourcesFolder, texture + ".png");
-                if (File.Exists(png)) pattern = SKBitmap.Decode(png);
+                if (File.Exists(png))
+                    using (var bitmap = SKBitmap.Decode(png)) pattern = new Texels(bitmap);
             }
             paint = new PartPaint(color, pattern);
         }
