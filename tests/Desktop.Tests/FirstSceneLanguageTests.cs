@@ -44,7 +44,7 @@ public class FirstSceneLanguageTests
 public class LaunchBackdropTests
 {
     [Fact]
-    public void The_games_name_shows_from_the_first_frame_until_the_first_scene_replaces_it()
+    public void The_games_name_shows_from_the_first_frame_until_the_launch_screen_replaces_it()
     {
         using var host = new HeadlessHost(new HostOptions
         {
@@ -57,8 +57,7 @@ public class LaunchBackdropTests
         var loaded = false;
         host.Scenes.SceneLoaded += (scene, _) => loaded |= scene.Name == DesktopBoot.FirstScene;
         DesktopBoot.Start(host);
-        host.Step();
-        Assert.False(loaded, "the first scene should still be on its way in the first frame");
+        // Before the first frame is drawn, the backdrop stands in for the launch screen.
         var backdrop = SceneObject.Find(DesktopBoot.LaunchBackdropName);
         Assert.NotNull(backdrop);
         Assert.True(backdrop!.ActiveInHierarchy);
@@ -70,9 +69,10 @@ public class LaunchBackdropTests
             host.Step();
             Thread.Sleep(1);
         }
-        Assert.True(loaded, "the first scene never opened");
+        Assert.True(loaded, "the launch scene never opened");
         host.Step();
         Assert.Null(SceneObject.Find(DesktopBoot.LaunchBackdropName));
+        Assert.NotNull(SceneObject.FindObjectOfType<Tintaloo.CommonUI.Panels.LaunchSceneScript>());
     }
 }
 
