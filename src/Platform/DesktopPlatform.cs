@@ -27,6 +27,8 @@ public sealed class DesktopPlatform : IHostService
     private PlatformSettings? _settings;
     private string? _deviceId;
     private NetworkReachability _probed;
+    private bool _outsidePageOpened;
+    private bool _awayOnOutsidePage;
     private double _probedAt = double.NegativeInfinity;
 
     /// <summary>The platform side of the running host, made on first use.</summary>
@@ -129,10 +131,13 @@ public sealed class DesktopPlatform : IHostService
         switch (action)
         {
             case PlatformActions.OpenUrl:
-                OpenAddress(parameter.EndsWith("|||1", StringComparison.Ordinal) ? parameter[..^4] : parameter);
+                var inApp = parameter.EndsWith("|||1", StringComparison.Ordinal);
+                OpenAddress(inApp ? parameter[..^4] : parameter);
+                if (!inApp) _outsidePageOpened = true;
                 break;
             case PlatformActions.Contact:
                 OpenAddress(ContactAddress(parameter));
+                _outsidePageOpened = true;
                 break;
             case PlatformActions.QuitConfirmation:
                 if (!IsShowingOrWaiting(OverlayKind.QuitConfirmation)) Show(YesNoDialog.QuitConfirmation(Texts));
@@ -140,10 +145,12 @@ public sealed class DesktopPlatform : IHostService
             case PlatformActions.RatingPage:
             case PlatformActions.RatingPrompt:
                 OpenAddress(RatingAddress(parameter));
+                _outsidePageOpened = true;
                 break;
             case PlatformActions.AwardPage:
                 var bar = parameter.IndexOf('|');
                 OpenAddress(bar < 0 ? parameter : parameter[(bar + 1)..]);
+                _outsidePageOpened = true;
                 break;
             case PlatformActions.ShowInterstitial:
                 if (Behaviour.InterstitialFails) SendCallback(0, "", PlatformActions.InterstitialFail);
@@ -241,6 +248,28 @@ public sealed class DesktopPlatform : IHostService
             if (!ComponentMessages.SendToObject(PlatformActions.ReceiverObjectName, method, argument))
                 Log.Warning($"Platform: {method} not delivered, there is no object \"{PlatformActions.ReceiverObjectName}\".");
         });
+    }
+
+    // ---- leaving for a page outside the game ----
+
+    /// <summary>
+    /// On the phone a store or web page opened outside the game sends the game to the background until the player
+    /// comes back. On the desktop the browser takes the focus instead: the first focus loss after such a page was
+    /// opened counts as going to the background, and getting the focus back as returning.
+    /// </summary>
+    internal void OnWindowFocus(bool focused)
+    {
+        if (!focused && _outsidePageOpened && !_awayOnOutsidePage)
+        {
+            _outsidePageOpened = false;
+            _awayOnOutsidePage = true;
+            SendNotice("ApplicationDidEnterBackground");
+        }
+        else if (focused && _awayOnOutsidePage)
+        {
+            _awayOnOutsidePage = false;
+            SendNotice("ApplicationWillEnterForeground");
+        }
     }
 
     // ---- overlays ----

@@ -11,7 +11,7 @@ namespace Tintaloo.WindowSamples;
 /// the mask shaders the game defines; "--text-toast-sample PATH": the floating text toast over a page;
 /// "--guide-hint-sample PATH": the tutorial finger and spotlight over a button;
 /// "--placeholder-sample PATH": the game's placeholder screen; "--launch-sample PATH": the launch screen part way
-/// (with "--language chinese|english"); "--consent-sample PATH": the privacy consent window; "--panel-sample PATH": a stock panel (with "--panel settings|gate|redeem"); "--moregames-sample PATH": the more-games UI (with "--moregames page|button|interstitial"); "--camera-snapshot-check PATH": a camera snapshot of a
+/// (with "--language chinese|english"); "--consent-sample PATH": the privacy consent window; "--panel-sample PATH": a stock panel (with "--panel settings|gate|redeem|rate"); "--moregames-sample PATH": the more-games UI (with "--moregames page|button|interstitial|video"); "--camera-snapshot-check PATH": a camera snapshot of a
 /// known scene read back into a PNG; "--device-facts PATH": the machine's and the graphics
 /// context's facts, one a line; "--quit-dialog-check FOLDER": a page that only knows the Back key, for the platform's
 /// quit confirmation; "--page-switch-check FOLDER": the switch between two pages behind the loading curtain, with
@@ -52,6 +52,7 @@ public static class Program
             host.Run(maxFrames: frames);
             return host.SaveScreenshot(shot) ? 0 : 1;
         }
+        if (arguments.TryGetValue("--squeeze-sample", out var squeezeFolder)) return SqueezeSample.Run(host, squeezeFolder);
         if (arguments.TryGetValue("--camera-snapshot-check", out var snapshotFile)) return CameraSnapshotCheck.Run(host, snapshotFile);
         if (arguments.TryGetValue("--device-facts", out var factsFile))
         {
