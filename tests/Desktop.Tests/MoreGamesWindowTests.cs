@@ -1,6 +1,6 @@
 namespace Tintaloo.Desktop.Tests;
 
-/// <summary>The more-games page, the embedded more-games button and a picture interstitial in a real window, in both languages.</summary>
+/// <summary>The more-games page, the embedded more-games button and the picture and video interstitials in a real window.</summary>
 public class MoreGamesWindowTests
 {
     [Theory]
@@ -9,6 +9,8 @@ public class MoreGamesWindowTests
     [InlineData("button", "english")]
     [InlineData("interstitial", "english")]
     [InlineData("interstitial", "chinese")]
+    [InlineData("video", "english")]
+    [InlineData("video", "chinese")]
     public async Task The_more_games_screens_draw_their_served_pictures(string kind, string language)
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-moregames-").FullName;
@@ -16,7 +18,9 @@ public class MoreGamesWindowTests
         var (exitCode, output) = await WindowRun.RunAsync(WindowRun.Samples, dir,
             "--moregames-sample", shot, "--moregames", kind, "--language", language);
         Assert.True(exitCode == 0, $"exit {exitCode}\n{output}");
-        Assert.DoesNotContain("[error]", output);
+        // The one error a video interstitial logs here is its video's: the engine has no video decoder.
+        var errors = output.Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal)).ToList();
+        Assert.Equal(kind == "video" ? new[] { "[error] Video Play Error===>1" } : Array.Empty<string>(), errors.Select(e => e.Trim()));
         WindowRun.Keep(shot, $"moregames-{kind}-{language}.png");
 
         var (w, h, rgba) = PngPixels.Read(shot);

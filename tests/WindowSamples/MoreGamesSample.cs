@@ -10,9 +10,10 @@ using Tintaloo.Services.Promote;
 namespace Tintaloo.WindowSamples;
 
 /// <summary>
-/// The more-games UI from its packaged templates ("--moregames-sample PATH" with "--moregames page|button|interstitial"
+/// The more-games UI from its packaged templates ("--moregames-sample PATH" with "--moregames page|button|interstitial|video"
 /// and "--language chinese|english"): page two with the stand-in's four games given as display models (the game itself
-/// never fills them), the embedded icon button with the icon the stand-in serves, or a picture interstitial.
+/// never fills them), the embedded icon button with the icon the stand-in serves, a picture interstitial, or a video
+/// interstitial, which shows its end card once the video has failed (the engine has no video decoder).
 /// </summary>
 public static class MoreGamesSample
 {
@@ -37,6 +38,9 @@ public static class MoreGamesSample
                 break;
             case "interstitial":
                 Interstitial(host);
+                break;
+            case "video":
+                Video(host);
                 break;
             default:
                 Page(host);
@@ -126,5 +130,28 @@ public static class MoreGamesSample
             pictureName = "com.tintaloo.puddlepals-port.png",
             packageName = "com.tintaloo.puddlepals",
         });
+    }
+
+    private static void Video(GameHost host)
+    {
+        var game = Games(host)[1];
+        var model = new DisplayInterstitialModel
+        {
+            appLink = game.launchUrl,
+            gameName = game.appName,
+            gameDesc = game.desc,
+            gameIconUrl = FileUrl.FromPath(Served(host, "icons", "com.tintaloo.melodymeadow-high.png")),
+            bgUrl = FileUrl.FromPath(Served(host, "pictures", "com.tintaloo.melodymeadow-port.png")),
+            videoUrl = "http://127.0.0.1/videos/com.tintaloo.melodymeadow.avi",
+            packageName = "com.tintaloo.melodymeadow",
+            isShowSkip = true,
+            videoSkipDelay = 5,
+        };
+        // The clip is in the video cache, as the client leaves it.
+        var manager = PromoteManager.Instance!;
+        var video = Directory.GetFiles(Path.Combine(host.PackagedFolder, RemoteServicesStandIn.PackagedFolderName, "videos")).First();
+        File.Copy(video, manager.GetVideoFullLocalPath(model.videoUrl), overwrite: true);
+        var panel = Resources.Load<Template>("MoreGame/InterstitialVideo")!.Instantiate()!.GetComponent<InterstitialVideoPanel>()!;
+        panel.SetData(model);
     }
 }
