@@ -48,7 +48,16 @@ public class FirstPageWindowTests
 
             var shown = await lines.WaitFor("quit dialog shown");
             Assert.Contains(dialogTexts, shown);
-            AssertDrawn(WindowRun.Keep(Path.Combine(dir, "quit-dialog.png"), $"first-page-quit-{language}.png"));
+            var quitShot = WindowRun.Keep(Path.Combine(dir, "quit-dialog.png"), $"first-page-quit-{language}.png");
+            AssertDrawn(quitShot);
+            // The dialog is drawn over the page: its green yes button where the platform says, the page dimmed.
+            var yes = System.Text.RegularExpressions.Regex.Match(shown, @"yes at (\d+),(\d+)");
+            Assert.True(yes.Success, shown);
+            var (w, _, rgba) = PngPixels.Read(quitShot);
+            var (x, y) = (int.Parse(yes.Groups[1].Value), int.Parse(yes.Groups[2].Value));
+            var i = (y * w + x - w / 10) * 4;
+            Assert.True(rgba[i + 1] > 150 && rgba[i + 1] > rgba[i] + 40 && rgba[i + 1] > rgba[i + 2] + 40, $"yes button pixel is {rgba[i]},{rgba[i + 1]},{rgba[i + 2]}");
+            Assert.True(rgba[0] + rgba[1] + rgba[2] < 3 * 128, "the page corner is not dimmed");
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
             await game.WaitForExitAsync(timeout.Token);
             Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{lines.All}");

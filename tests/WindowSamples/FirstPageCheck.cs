@@ -40,7 +40,10 @@ internal static class FirstPageCheck
             {
                 shown = true;
                 host.SaveScreenshot(Path.Combine(folder, "quit-dialog.png"));
-                Console.WriteLine($"quit dialog shown: {dialog.Title} / {platform.Texts.Yes} / {platform.Texts.No}");
+                var yes = platform.TryGetButtonCentre("Yes", out var centre)
+                    ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(int)MathF.Round(centre.X)},{(int)MathF.Round(Graphics.ScreenHeight - centre.Y)}")
+                    : "none";
+                Console.WriteLine($"quit dialog shown: {dialog.Title} / {platform.Texts.Yes} / {platform.Texts.No}; yes at {yes}");
                 Application.Quit();
             }
             if (Time.RealtimeSinceStartup > GiveUpSeconds)
