@@ -27,7 +27,8 @@ internal static class FrameFigures
         {
             frame++;
             if (frame == 1) Console.WriteLine($"{Prefix} game-frame-at {System.Diagnostics.Stopwatch.GetTimestamp()}");
-            if (stageFrame < 0 && graphics.DrawCallsLastFrame > 0)
+            // The stage is the first page: once it is entered, its frames are the idle frames measured.
+            if (stageFrame < 0 && Tintaloo.Data.DataPage.instance.currentPage != Tintaloo.Data.PageNumber.None && !Tintaloo.Framework.ControlManager.isLocked)
             {
                 stageFrame = frame;
                 Console.WriteLine($"{Prefix} stage-at {System.Diagnostics.Stopwatch.GetTimestamp()} frame {stageFrame}");
