@@ -71,7 +71,10 @@ public sealed class DollStep : IBuildStep
             if (results[i].Error is { } error) { context.Error(jobs[i].File, error); continue; }
             foreach (var (path, bytes) in results[i].Outputs) context.WriteResource(path, bytes);
         }
-        if (files.Count > 0) context.WriteResource(DollViewTemplate, DollView().ToTemplate());
+        if (files.Count == 0) return;
+        var built = jobs.Where((_, i) => results[i].Error == null).Select(j => j.Recipe).ToList();
+        try { context.WriteResource(DollViewTemplate, DollView(context, built).ToTemplate()); }
+        catch (FormatException e) { context.Error($"{DollViewTemplate}: {e.Message}"); }
     }
 
     public static string ModelTemplate(string m) => $"Entities/{m}/Prefab/{m}_High.prefab";
@@ -147,9 +150,11 @@ public sealed class DollStep : IBuildStep
     /// nothing, so the page's own background shows round the doll; the hand sits between camera and doll so the
     /// ray from it along the camera's view meets the doll.
     /// </summary>
-    private static TemplateObject DollView()
+    private static TemplateObject DollView(BuildContext context, IReadOnlyList<DollRecipe> dolls)
     {
         var root = new TemplateObject("Doll");
+        // The view component comes with the game's doll view; until the game has it the tree stands alone.
+        if (DollViewFields.GameHasView) root.Components.Add((DollViewFields.ComponentType, w => DollViewFields.Write(w, context, dolls)));
         var camera = new TemplateObject("Camera") { Active = false, Position = new[] { 0f, 0f, -20f } };
         camera.Components.Add(("Tintaloo.Engine.Camera", w =>
         {
