@@ -270,8 +270,8 @@ internal static class ShaderSources
             }
             if (kind == 6)
             {
-                vec2 h = f * 3.2 * vec2(1.0, -1.0) + vec2(0.0, 0.25);
-                float a = h.x * h.x + h.y * h.y - 0.3;
+                vec2 h = f * 3.4 + vec2(0.0, 0.1);
+                float a = h.x * h.x + h.y * h.y - 1.0;
                 return smoothstep(0.02, -0.02, a * a * a - h.x * h.x * h.y * h.y * h.y) * step(0.4, r);
             }
             return 0.0;
