@@ -29,6 +29,7 @@ public sealed class DesktopPlatform : IHostService
     private NetworkReachability _probed;
     private bool _outsidePageOpened;
     private bool _awayOnOutsidePage;
+    private bool _inBackground;
     private double _probedAt = double.NegativeInfinity;
 
     /// <summary>The platform side of the running host, made on first use.</summary>
@@ -259,17 +260,43 @@ public sealed class DesktopPlatform : IHostService
     /// </summary>
     internal void OnWindowFocus(bool focused)
     {
-        if (!focused && _outsidePageOpened && !_awayOnOutsidePage)
+        if (!focused && _outsidePageOpened)
         {
             _outsidePageOpened = false;
             _awayOnOutsidePage = true;
-            SendNotice("ApplicationDidEnterBackground");
+            EnterBackground();
         }
-        else if (focused && _awayOnOutsidePage)
+        else if (focused && _awayOnOutsidePage && !Application.IsPaused)
         {
             _awayOnOutsidePage = false;
-            SendNotice("ApplicationWillEnterForeground");
+            LeaveBackground();
         }
+    }
+
+    /// <summary>The window minimised or restored; a minimise during a trip outside is the same stay in the background.</summary>
+    internal void OnWindowPause(bool paused)
+    {
+        if (paused) EnterBackground();
+        else
+        {
+            _awayOnOutsidePage = false;
+            LeaveBackground();
+        }
+    }
+
+    /// <summary>Each stay in the background is told once, however many ways the window says so.</summary>
+    private void EnterBackground()
+    {
+        if (_inBackground) return;
+        _inBackground = true;
+        SendNotice("ApplicationDidEnterBackground");
+    }
+
+    private void LeaveBackground()
+    {
+        if (!_inBackground) return;
+        _inBackground = false;
+        SendNotice("ApplicationWillEnterForeground");
     }
 
     // ---- overlays ----

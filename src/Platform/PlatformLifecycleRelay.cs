@@ -8,8 +8,7 @@ namespace Tintaloo.Platform;
 /// </summary>
 internal sealed class PlatformLifecycleRelay : Component
 {
-    protected override void OnApplicationPause(bool paused) =>
-        DesktopPlatform.Current.SendNotice(paused ? "ApplicationDidEnterBackground" : "ApplicationWillEnterForeground");
+    protected override void OnApplicationPause(bool paused) => DesktopPlatform.Current.OnWindowPause(paused);
 
     protected override void OnApplicationFocus(bool hasFocus) => DesktopPlatform.Current.OnWindowFocus(hasFocus);
 }

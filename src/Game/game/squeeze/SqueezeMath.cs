@@ -44,8 +44,9 @@ internal static class SqueezeMath
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int TableIndex(float squaredDistance)
     {
-        var k = (int)(SlimeDataAsset.curveDisScale * squaredDistance);
-        return k >= SlimeDataAsset.curveMaxPart ? SlimeDataAsset.curveMaxPart - 1 : k;
+        // Held below the last entry before the conversion: the same index, and far vertices never reach the int limit.
+        var t = SlimeDataAsset.curveDisScale * squaredDistance;
+        return t >= SlimeDataAsset.curveMaxPart - 1 ? SlimeDataAsset.curveMaxPart - 1 : (int)t;
     }
 
     /// <summary>

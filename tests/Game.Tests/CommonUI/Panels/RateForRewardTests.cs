@@ -99,6 +99,16 @@ public class RateForRewardTests : IDisposable
         _f.Host.Step();
         Assert.Equal(new[] { "ApplicationDidEnterBackground", "ApplicationWillEnterForeground" }, _f.Platform.Delivered);
         Assert.Equal(1, _rewards);
+
+        // Minimised during a trip outside, the game hears of one stay in the background, not two.
+        Tintaloo.Runtime.Bridge.ZVNative.Instance.OpenURL("https://store.example/other", false);
+        _f.Host.NotifyFocus(false);
+        _f.Host.NotifyPause(true);
+        _f.Host.Step();
+        _f.Host.NotifyPause(false);
+        _f.Host.NotifyFocus(true);
+        _f.Host.Step();
+        Assert.Equal(new[] { "ApplicationDidEnterBackground", "ApplicationWillEnterForeground" }, _f.Platform.Delivered.Skip(2));
     }
 
     [Fact]
