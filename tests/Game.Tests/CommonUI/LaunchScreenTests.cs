@@ -83,6 +83,20 @@ public class LaunchScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_move_asked_for_before_the_screen_started_drives_the_bar_of_the_players_language()
+    {
+        _ui = new TouchFixture(packagedContent: true);
+        DesktopPlatform.Current.Settings.ChannelLanguage = "chinese";
+        var s = Resources.Load<Template>("Prefabs/LaunchScreen")!.Instantiate()!.GetComponent<LaunchSceneScript>()!;
+        s.ProgressTo(0.5f);
+        _ui.Host.RunFrames(25);
+        Assert.Same(s.ProgressBar_CN, s.ProgressBar);
+        Assert.Equal(0.5f, s.ProgressBar_CN!.Value, 3);
+        Assert.False(s.Panel_EN!.SceneObject.ActiveSelf);
+        Assert.Equal(-380f + 0.5f * BarWidth(s), Figure(s).AnchoredPosition.X, 1);
+    }
+
+    [Fact]
     public void A_step_to_the_value_the_bar_has_still_takes_the_whole_step()
     {
         var s = Screen("english");

@@ -45,12 +45,7 @@ public class LaunchSceneScript : Component
         var settings = SettingReader.ScriptableObject;
         if (HealthText != null) HealthText.SceneObject.SetActive(settings?.showHealthNotice == true);
 
-        var chinese = I18N.isChinese;
-        ProgressBar = chinese ? ProgressBar_CN : ProgressBar_EN;
-        Loading = chinese ? Loading_CN : Loading_EN;
-        LoadingText = chinese ? LoadingText_CN : LoadingText_EN;
-        Panel_CN?.SceneObject.SetActive(chinese);
-        Panel_EN?.SceneObject.SetActive(!chinese);
+        var chinese = ChoosePanel();
 
         loadingStr = I18N.Get(LoadingKey);
         if (LoadingText != null) LoadingText.Font = I18N.Font(isBold: true);
@@ -59,9 +54,22 @@ public class LaunchSceneScript : Component
         if (ApprovalText != null)
             ApprovalText.Content = chinese && settings?.showZorvaGameCode == true ? settings.GetApprovalText() : "";
 
+        yield return null;
+    }
+
+    /// <summary>Takes the panel of the player's language, once.</summary>
+    private bool ChoosePanel()
+    {
+        var chinese = I18N.isChinese;
+        if (ProgressBar != null) return chinese;
+        ProgressBar = chinese ? ProgressBar_CN : ProgressBar_EN;
+        Loading = chinese ? Loading_CN : Loading_EN;
+        LoadingText = chinese ? LoadingText_CN : LoadingText_EN;
+        Panel_CN?.SceneObject.SetActive(chinese);
+        Panel_EN?.SceneObject.SetActive(!chinese);
         if (Loading?.Transform is RectTransform figure) sourcePos = figure.AnchoredPosition;
         if (ProgressBar?.Transform is RectTransform bar) progressBarWidth = bar.Rect.Width;
-        yield return null;
+        return chinese;
     }
 
     /// <summary>Moves the bar to <paramref name="p"/> in 0.3 s; the runner follows. Earlier moves keep running.</summary>
@@ -76,6 +84,8 @@ public class LaunchSceneScript : Component
 
     private Tween Step(float p)
     {
+        // The start-up may move the bar in the frame the screen came in, before its start step has run.
+        ChoosePanel();
         var bar = ProgressBar!;
         return Tween.To(() => bar.Value, v => bar.Value = v, p, StepSeconds)
             .SetTarget(bar)
