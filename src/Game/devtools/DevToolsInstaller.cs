@@ -6,7 +6,7 @@ namespace Tintaloo.DevTools;
 /// <summary>The developer tools as the game sees them (<see cref="IDeveloperTools"/>); a developer build installs it.</summary>
 public sealed class DevToolsInstaller : IDeveloperTools
 {
-    public const string PanelFont = "Fonts/SourceHanSansSC-Medium SDF.asset";
+    public const string PanelFont = Tintaloo.DevTools.PanelFont.Requested;
 
     public static void Install() => DeveloperTools.Installed ??= new DevToolsInstaller();
 
@@ -25,7 +25,5 @@ public sealed class DevToolsInstaller : IDeveloperTools
     }
 
     /// <summary>The log switch's second job: show the floating debug panel (one per run however often used).</summary>
-    internal static void FloatingPanelCommand()
-    {
-    }
+    internal static ZorvaDebugPanelScript FloatingPanelCommand() => ZorvaDebugPanelScript.Create(PanelFont);
 }
