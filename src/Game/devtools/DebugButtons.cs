@@ -64,7 +64,8 @@ public sealed class DebugButtons : Component
         var panel = root.AddComponent<DebugButtons>();
         S.Instance = panel;
         SceneObject.DontDestroyOnLoad(root);
-        DevUi.EnsureEventSystem();
+        // The event system is made only when the panel is first shown: a page scene that brings its own
+        // must not find a second one.
         AddButton("Close", Color.Red, Hide);
         return panel;
     }

@@ -26,37 +26,29 @@ public class PlayerBuildTests
     [Fact]
     public void Without_installed_tools_the_launcher_hooks_create_nothing()
     {
-        var saved = DeveloperTools.Installed;
-        DeveloperTools.Installed = null;
-        try
-        {
-            using var host = new HeadlessHost();
-            DeveloperTools.RegisterLauncherCommands(new SettingAsset());
-            DeveloperTools.FirstSceneLoaded();
-            HeadlessInputDevice.Of(host).KeyDown(KeyCode.F1);
-            host.Step();
-            Assert.Null(SceneObject.Find("LogSwitcher"));
-            Assert.Null(SceneObject.Find("ConsoleServerSwitcher"));
-            Assert.Null(SceneObject.FindObjectOfType<DebugButtons>(includeInactive: true));
-        }
-        finally { DeveloperTools.Installed = saved; }
+        // Only a developer build's executable installs the tools; this process is like a player build's game.
+        Assert.Null(DeveloperTools.Installed);
+        using var host = new HeadlessHost();
+        DeveloperTools.RegisterLauncherCommands(new SettingAsset());
+        InitDebugButtons.Init();
+        HeadlessInputDevice.Of(host).KeyDown(KeyCode.F1);
+        host.Step();
+        Assert.Null(SceneObject.Find("LogSwitcher"));
+        Assert.Null(SceneObject.Find("ConsoleServerSwitcher"));
+        Assert.Null(SceneObject.FindObjectOfType<DebugButtons>(includeInactive: true));
     }
 
     [Fact]
     public void Installed_tools_register_both_hidden_commands_and_the_panel()
     {
-        var saved = DeveloperTools.Installed;
-        DeveloperTools.Installed = new DevToolsInstaller();
-        try
-        {
-            using var host = new HeadlessHost();
-            DeveloperTools.RegisterLauncherCommands(new SettingAsset());
-            DeveloperTools.FirstSceneLoaded();
-            host.Step();
-            Assert.NotNull(SceneObject.Find("LogSwitcher"));
-            Assert.NotNull(SceneObject.Find("ConsoleServerSwitcher"));
-            Assert.NotNull(SceneObject.FindObjectOfType<AddDebugButtons>(includeInactive: true));
-        }
-        finally { DeveloperTools.Installed = saved; }
+        // The installer itself, not installed process-wide: other tests' runs must not grow a panel.
+        var tools = new DevToolsInstaller();
+        using var host = new HeadlessHost();
+        tools.RegisterLauncherCommands(new SettingAsset());
+        tools.FirstSceneLoaded();
+        host.Step();
+        Assert.NotNull(SceneObject.Find("LogSwitcher"));
+        Assert.NotNull(SceneObject.Find("ConsoleServerSwitcher"));
+        Assert.NotNull(SceneObject.FindObjectOfType<AddDebugButtons>(includeInactive: true));
     }
 }
