@@ -10,6 +10,7 @@ public static class Program
     {
         if (args.Contains("--tables")) { ConfigTableLoad.Run(1500); return 0; }
         if (args.Contains("--mesh")) { MeshBenchmarks.Run(50_000, goals: true); return 0; }
+        if (args.Contains("--squeeze")) { SqueezeBenchmarks.Run(50_000); return 0; }
         // Children of the window figures.
         if (args.Contains("--bare-window")) { WindowBenchmarks.BareWindowChild(); return 0; }
         if (args.Contains("--window-device")) { DeviceFigures.Run(); return 0; }
@@ -22,6 +23,7 @@ public static class Program
         FrameworkBenchmarks.Run();
         MeshBenchmarks.Run(10_000, goals: false);
         MeshBenchmarks.Run(50_000, goals: true);
+        SqueezeBenchmarks.Run(50_000);
         WindowBenchmarks.Run();
         return 0;
     }

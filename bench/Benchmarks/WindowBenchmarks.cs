@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 
+using Tintaloo.Tests;
+
 namespace Tintaloo.Benchmarks;
 
 /// <summary>
@@ -14,7 +16,7 @@ public static class WindowBenchmarks
 
     public static void Run(int launches = 5)
     {
-        using var display = VirtualDisplay.StartIfNeeded();
+        using var display = VirtualDisplay.TryStartIfNeeded();
         if (display == null)
         {
             Console.WriteLine("window: no display and no Xvfb; the window figures were not measured");
@@ -124,47 +126,4 @@ public static class WindowBenchmarks
         var sorted = values.Order().ToArray();
         return sorted[sorted.Length / 2];
     }
-}
-
-/// <summary>An Xvfb server for the benchmark's lifetime when the machine has no display.</summary>
-internal sealed class VirtualDisplay : IDisposable
-{
-    private readonly Process? _server;
-    public string? Name { get; }
-
-    private VirtualDisplay(Process? server, string? name) { _server = server; Name = name; }
-
-    public static VirtualDisplay? StartIfNeeded()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return new VirtualDisplay(null, null);
-        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (xvfb == null) return null;
-        for (var n = 300 + Random.Shared.Next(100); n < 30_000; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
-            var psi = new ProcessStartInfo(xvfb) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var server = Process.Start(psi)!;
-            for (var i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
-            if (!server.HasExited) return new VirtualDisplay(server, $":{n}");
-        }
-        return null;
-    }
-
-    public void Dispose()
-    {
-        if (_server == null) return;
-        // A terminated server removes its display lock in /tmp; a killed one leaves it behind for good.
-        try
-        {
-            if (kill(_server.Id, SigTerm) != 0 || !_server.WaitForExit(5000)) { _server.Kill(); _server.WaitForExit(5000); }
-        }
-        catch (InvalidOperationException) { }
-        _server.Dispose();
-    }
-
-    private const int SigTerm = 15;
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int sig);
 }

@@ -27,6 +27,9 @@ public sealed class DesktopPlatform : IHostService
     private PlatformSettings? _settings;
     private string? _deviceId;
     private NetworkReachability _probed;
+    private bool _outsidePageOpened;
+    private bool _awayOnOutsidePage;
+    private bool _inBackground;
     private double _probedAt = double.NegativeInfinity;
 
     /// <summary>The platform side of the running host, made on first use.</summary>
@@ -129,10 +132,13 @@ public sealed class DesktopPlatform : IHostService
         switch (action)
         {
             case PlatformActions.OpenUrl:
-                OpenAddress(parameter.EndsWith("|||1", StringComparison.Ordinal) ? parameter[..^4] : parameter);
+                var inApp = parameter.EndsWith("|||1", StringComparison.Ordinal);
+                OpenAddress(inApp ? parameter[..^4] : parameter);
+                if (!inApp) _outsidePageOpened = true;
                 break;
             case PlatformActions.Contact:
                 OpenAddress(ContactAddress(parameter));
+                _outsidePageOpened = true;
                 break;
             case PlatformActions.QuitConfirmation:
                 if (!IsShowingOrWaiting(OverlayKind.QuitConfirmation)) Show(YesNoDialog.QuitConfirmation(Texts));
@@ -140,10 +146,12 @@ public sealed class DesktopPlatform : IHostService
             case PlatformActions.RatingPage:
             case PlatformActions.RatingPrompt:
                 OpenAddress(RatingAddress(parameter));
+                _outsidePageOpened = true;
                 break;
             case PlatformActions.AwardPage:
                 var bar = parameter.IndexOf('|');
                 OpenAddress(bar < 0 ? parameter : parameter[(bar + 1)..]);
+                _outsidePageOpened = true;
                 break;
             case PlatformActions.ShowInterstitial:
                 if (Behaviour.InterstitialFails) SendCallback(0, "", PlatformActions.InterstitialFail);
@@ -241,6 +249,54 @@ public sealed class DesktopPlatform : IHostService
             if (!ComponentMessages.SendToObject(PlatformActions.ReceiverObjectName, method, argument))
                 Log.Warning($"Platform: {method} not delivered, there is no object \"{PlatformActions.ReceiverObjectName}\".");
         });
+    }
+
+    // ---- leaving for a page outside the game ----
+
+    /// <summary>
+    /// On the phone a store or web page opened outside the game sends the game to the background until the player
+    /// comes back. On the desktop the browser takes the focus instead: the first focus loss after such a page was
+    /// opened counts as going to the background, and getting the focus back as returning.
+    /// </summary>
+    internal void OnWindowFocus(bool focused)
+    {
+        if (!focused && _outsidePageOpened)
+        {
+            _outsidePageOpened = false;
+            _awayOnOutsidePage = true;
+            EnterBackground();
+        }
+        else if (focused && _awayOnOutsidePage && !Application.IsPaused)
+        {
+            _awayOnOutsidePage = false;
+            LeaveBackground();
+        }
+    }
+
+    /// <summary>The window minimised or restored; a minimise during a trip outside is the same stay in the background.</summary>
+    internal void OnWindowPause(bool paused)
+    {
+        if (paused) EnterBackground();
+        else
+        {
+            _awayOnOutsidePage = false;
+            LeaveBackground();
+        }
+    }
+
+    /// <summary>Each stay in the background is told once, however many ways the window says so.</summary>
+    private void EnterBackground()
+    {
+        if (_inBackground) return;
+        _inBackground = true;
+        SendNotice("ApplicationDidEnterBackground");
+    }
+
+    private void LeaveBackground()
+    {
+        if (!_inBackground) return;
+        _inBackground = false;
+        SendNotice("ApplicationWillEnterForeground");
     }
 
     // ---- overlays ----

@@ -4,7 +4,7 @@ using Tintaloo.Engine;
 
 namespace Tintaloo.ContentBuilder.Tests;
 
-/// <summary>The packaged sample doll meets what the doll view needs of a model, loaded through the engine.</summary>
+/// <summary>Every packaged doll meets what the doll view needs of a model, loaded through the engine.</summary>
 public class DollTests : IDisposable
 {
     private const string M = "Princess001";
@@ -28,25 +28,34 @@ public class DollTests : IDisposable
         if (type is LogType.Error or LogType.Exception or LogType.Warning) _errors.Add(message);
     }
 
-    private SceneObject Model()
+    public static TheoryData<string> Models()
     {
-        var template = Resources.Load<Template>(DollStep.ModelTemplate(M));
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(TempFolder.RepositoryContent(), DollStep.SourceFolder), "*.json").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileNameWithoutExtension(file));
+        return data;
+    }
+
+    private SceneObject Model(string m = M)
+    {
+        var template = Resources.Load<Template>(DollStep.ModelTemplate(m));
         Assert.NotNull(template);
         var model = template!.Instantiate()!;
         Assert.Empty(_errors);
         return model;
     }
 
-    [Fact]
-    public void The_model_is_one_mesh_whose_sub_meshes_are_the_parts_in_order_each_with_its_material()
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void The_model_is_one_mesh_whose_sub_meshes_are_the_parts_in_order_each_with_its_material(string m)
     {
-        var model = Model();
+        var model = Model(m);
         var mesh = model.GetComponent<MeshFilter>()!.SharedMesh!;
         var renderer = model.GetComponent<MeshRenderer>()!;
         Assert.Single(model.GetComponentsInChildren<MeshFilter>(includeInactive: true));
         Assert.InRange(mesh.SubMeshCount, 1, DollMeshBuilder.MaxParts);
         Assert.Equal(mesh.SubMeshCount, renderer.SharedMaterials.Length);
-        Assert.InRange(mesh.VertexCount, 5_000, 30_000);
+        Assert.InRange(mesh.VertexCount, 3_000, 30_000);
         Assert.True(mesh.HasUv && mesh.HasNormals);
         var next = 0;
         for (var i = 0; i < mesh.SubMeshCount; i++)
@@ -81,10 +90,22 @@ public class DollTests : IDisposable
         Assert.NotNull(model.Transform.Find("PointGuide"));
     }
 
-    [Fact]
-    public void Faces_turn_outwards_as_the_engine_sees_them()
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void A_ray_from_the_front_towards_the_guide_point_hits_the_doll(string m)
     {
-        var mesh = Model().GetComponent<MeshFilter>()!.SharedMesh!;
+        var model = Model(m);
+        var guide = model.Transform.Find("PointGuide")!.Position;
+        Assert.True(Physics.Raycast(new Ray(new Vector3(guide.X, guide.Y, -10), Vector3.UnitZ), out var hit), $"{m}: nothing in front at {guide}");
+        Assert.Same(model, hit.SceneObject);
+        Assert.True(hit.Point.Z <= guide.Z + 0.6f, $"{m}: the guide point {guide} is far in front of the surface {hit.Point}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void Faces_turn_outwards_as_the_engine_sees_them(string m)
+    {
+        var mesh = Model(m).GetComponent<MeshFilter>()!.SharedMesh!;
         var stored = mesh.Normals;
         var copy = new Mesh(mesh);
         copy.RecalculateNormals();
@@ -105,10 +126,11 @@ public class DollTests : IDisposable
         Assert.IsType<RectTransform>(doll.Transform.Find("ViewArea"));
     }
 
-    [Fact]
-    public void Both_atlases_load_as_textures_under_their_logical_paths()
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void Both_atlases_load_as_textures_under_their_logical_paths(string m)
     {
-        Assert.NotNull(Resources.Load<Texture2D>(DollStep.AlbedoPath(M)));
-        Assert.NotNull(Resources.Load<Texture2D>(DollStep.NormalPath(M)));
+        Assert.NotNull(Resources.Load<Texture2D>(DollStep.AlbedoPath(m)));
+        Assert.NotNull(Resources.Load<Texture2D>(DollStep.NormalPath(m)));
     }
 }

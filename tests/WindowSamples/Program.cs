@@ -11,11 +11,12 @@ namespace Tintaloo.WindowSamples;
 /// the mask shaders the game defines; "--text-toast-sample PATH": the floating text toast over a page;
 /// "--guide-hint-sample PATH": the tutorial finger and spotlight over a button;
 /// "--placeholder-sample PATH": the game's placeholder screen; "--launch-sample PATH": the launch screen part way
-/// (with "--language chinese|english"); "--consent-sample PATH": the privacy consent window; "--panel-sample PATH": a stock panel (with "--panel settings|gate|redeem"); "--debug-buttons-sample PATH" and "--debug-panel-sample PATH": the developer tools' command panel and floating panel; "--camera-snapshot-check PATH": a camera snapshot of a
+/// (with "--language chinese|english"); "--consent-sample PATH": the privacy consent window; "--panel-sample PATH": a stock panel (with "--panel settings|gate|redeem|rate"); "--moregames-sample PATH": the more-games UI (with "--moregames page|button|interstitial|video"); "--debug-buttons-sample PATH" and "--debug-panel-sample PATH": the developer tools' command panel and floating panel; "--camera-snapshot-check PATH": a camera snapshot of a
 /// known scene read back into a PNG; "--device-facts PATH": the machine's and the graphics
 /// context's facts, one a line; "--quit-dialog-check FOLDER": a page that only knows the Back key, for the platform's
 /// quit confirmation; "--page-switch-check FOLDER": the switch between two pages behind the loading curtain, with
-/// screenshots part-way. "--window WIDTHxHEIGHT" sizes the window (540x960 by default).
+/// screenshots part-way; "--dolls-sample FOLDER": six dolls of the doll table, each before its own background with some
+/// parts recoloured, one screenshot each. "--window WIDTHxHEIGHT" sizes the window (540x960 by default).
 /// </summary>
 public static class Program
 {
@@ -32,6 +33,7 @@ public static class Program
         ["--launch-sample"] = (LaunchScreenSample.Build, LaunchScreenSample.Frames),
         ["--consent-sample"] = (ConsentSample.Build, ConsentSample.Frames),
         ["--panel-sample"] = (StockPanelSample.Build, StockPanelSample.Frames),
+        ["--moregames-sample"] = (MoreGamesSample.Build, MoreGamesSample.Frames),
         ["--debug-buttons-sample"] = (DevToolsSample.BuildButtons, DevToolsSample.Frames),
         ["--debug-panel-sample"] = (DevToolsSample.BuildPanel, DevToolsSample.Frames),
     };
@@ -43,6 +45,7 @@ public static class Program
 
         if (arguments.TryGetValue("--language", out var language)) LaunchScreenSample.Language = language;
         if (arguments.TryGetValue("--panel", out var panel)) StockPanelSample.Panel = panel;
+        if (arguments.TryGetValue("--moregames", out var moreGames)) MoreGamesSample.Kind = moreGames;
         var (width, height) = WindowSize(arguments);
         using var host = new RaylibHost(DesktopBoot.Options(), width, height);
         foreach (var (flag, (build, frames)) in SampleScreens)
@@ -52,6 +55,7 @@ public static class Program
             host.Run(maxFrames: frames);
             return host.SaveScreenshot(shot) ? 0 : 1;
         }
+        if (arguments.TryGetValue("--squeeze-sample", out var squeezeFolder)) return SqueezeSample.Run(host, squeezeFolder);
         if (arguments.TryGetValue("--camera-snapshot-check", out var snapshotFile)) return CameraSnapshotCheck.Run(host, snapshotFile);
         if (arguments.TryGetValue("--device-facts", out var factsFile))
         {
@@ -64,7 +68,8 @@ public static class Program
         _ = Tintaloo.Platform.DesktopPlatform.Current; // the platform side relays minimise and restore from the start
         if (arguments.TryGetValue("--quit-dialog-check", out var quitFolder)) return QuitDialogCheck.Run(host, quitFolder);
         if (arguments.TryGetValue("--page-switch-check", out var switchFolder)) return PageSwitchCheck.Run(host, switchFolder);
-        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --launch-sample PATH | --consent-sample PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER");
+        if (arguments.TryGetValue("--dolls-sample", out var dollsFolder)) return DollsSample.Run(host, dollsFolder);
+        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --launch-sample PATH | --consent-sample PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER | --dolls-sample FOLDER");
         return 2;
     }
 

@@ -6,7 +6,7 @@ namespace Tintaloo.WindowSamples;
 
 /// <summary>
 /// A stock panel opened from its packaged template over a page-coloured backdrop ("--panel-sample PATH" with
-/// "--panel settings|gate|redeem" and "--language chinese|english"), fully grown when the screenshot is taken.
+/// "--panel settings|gate|redeem|rate" and "--language chinese|english"), fully grown when the screenshot is taken.
 /// </summary>
 public static class StockPanelSample
 {
@@ -33,6 +33,9 @@ public static class StockPanelSample
         {
             case "gate":
                 ParentControlManager.Show(false, null, canvas);
+                break;
+            case "rate":
+                Resources.Load<Template>("Prefabs/5StarRate")?.Instantiate(root.Transform);
                 break;
             case "redeem":
                 RedeemCodeManager.Show(false, null, canvas);

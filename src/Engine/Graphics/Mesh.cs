@@ -398,8 +398,25 @@ public sealed class Mesh : EngineObject
         var n = _vertices.Length;
         if (!HasUv) { Log.Warning($"Mesh '{Name}' has no texture coordinates; tangents not computed."); return; }
         if (!HasNormals) RecalculateNormals();
-        var tan = new Vector3[n];
-        var bit = new Vector3[n];
+        // Scratch sums from the shared pool: a squeezed doll recomputes its tangents every frame.
+        var tan = System.Buffers.ArrayPool<Vector3>.Shared.Rent(n);
+        var bit = System.Buffers.ArrayPool<Vector3>.Shared.Rent(n);
+        Array.Clear(tan, 0, n);
+        Array.Clear(bit, 0, n);
+        try
+        {
+            SumAndWriteTangents(n, tan, bit);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Vector3>.Shared.Return(tan);
+            System.Buffers.ArrayPool<Vector3>.Shared.Return(bit);
+        }
+        TangentsVersion++;
+    }
+
+    private void SumAndWriteTangents(int n, Vector3[] tan, Vector3[] bit)
+    {
         for (var t = 0; t + 2 < _indices.Length; t += 3)
         {
             int a = _indices[t], b = _indices[t + 1], c = _indices[t + 2];
@@ -429,7 +446,6 @@ public sealed class Mesh : EngineObject
             var w = Vector3.Dot(Vector3.Cross(nm, t), bit[i]) < 0f ? -1f : 1f;
             _tangents[i] = new Vector4(t, w);
         }
-        TangentsVersion++;
     }
 
     internal override void DestroyNow()

@@ -70,6 +70,20 @@ public class MeshTests
     }
 
     [Fact]
+    public void Recomputing_the_tangents_of_a_moved_mesh_again_allocates_nothing()
+    {
+        // A squeezed doll recomputes its tangents every frame: that must not make garbage.
+        var mesh = MeshPrimitives.Sphere();
+        mesh.RecalculateTangents();
+        var first = mesh.Tangents.ToArray();
+        mesh.RecalculateTangents();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        mesh.RecalculateTangents();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(first, mesh.Tangents);
+    }
+
+    [Fact]
     public void Tangents_run_along_u_and_bounds_hold_every_vertex()
     {
         var mesh = MeshPrimitives.Quad(2f);

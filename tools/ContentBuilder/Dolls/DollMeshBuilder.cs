@@ -60,12 +60,14 @@ public static class DollMeshBuilder
         List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<int> indices)
     {
         if (b.center.Length != 3 || b.radii.Length != 3 || b.radii.Any(r => r <= 0)) throw new FormatException("a blob needs a centre [x, y, z] and three positive radii");
+        if (b.box < 2 || b.box > 12) throw new FormatException("a blob's box is 2 (round) to 12 (square)");
+        if (b.taper is <= -1 or >= 1.01f) throw new FormatException("a blob's taper lies between -1 and 1");
         var scale = MathF.Sqrt(b.radii.Max() / largest);
         var rings = Math.Max(8, (int)MathF.Round(recipe.rings * scale));
         var segments = Math.Max(8, (int)MathF.Round(recipe.segments * scale));
         var radii = new Vector3(b.radii[0], b.radii[1], b.radii[2]);
         var center = new Vector3(b.center[0] * side, b.center[1], b.center[2]);
-        var turn = Matrix4x4.CreateRotationZ(b.tilt * side * MathF.PI / 180f);
+        var turn = Matrix4x4.CreateRotationX(b.tiltX * MathF.PI / 180f) * Matrix4x4.CreateRotationZ(b.tilt * side * MathF.PI / 180f);
         var first = positions.Count;
         for (var i = 0; i <= rings; i++)
         {
@@ -77,14 +79,14 @@ public static class DollMeshBuilder
                 var phi = u * 2 * MathF.PI;
                 // u = 0.5 faces the front (-z), so the middle of a part's cell is what the camera sees.
                 var dir = new Vector3(MathF.Sin(theta) * MathF.Sin(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Cos(phi));
-                var local = dir * radii;
-                var normal = Vector3.Normalize(dir / radii);
+                var local = Shape(dir, b.box, b.taper) * radii;
                 positions.Add(Vector3.Transform(local, turn) + center);
-                normals.Add(Vector3.Normalize(Vector3.TransformNormal(normal, turn)));
+                normals.Add(Vector3.Zero);
                 uvs.Add(new Vector2(cell.X + u * cell.Z, cell.Y + (1 - v) * cell.W));
             }
         }
         var row = segments + 1;
+        GridNormals(positions, normals, first, rings, segments, center);
         for (var i = 0; i < rings; i++)
             for (var j = 0; j < segments; j++)
             {
@@ -93,6 +95,45 @@ public static class DollMeshBuilder
                 if (i > 0) AddOutward(indices, positions, center, a, a + 1, c);
                 if (i < rings - 1) AddOutward(indices, positions, center, a + 1, c + 1, c);
             }
+    }
+
+    /// <summary>
+    /// A point of the unit sphere moved onto the blob's surface: "box" above 2 pushes it out towards a rounded cube
+    /// (the surface |x|^n + |y|^n + |z|^n = 1), "taper" narrows the top (above 0) or the bottom (below 0).
+    /// </summary>
+    private static Vector3 Shape(Vector3 d, float box, float taper)
+    {
+        if (box > 2)
+        {
+            var sum = MathF.Pow(MathF.Abs(d.X), box) + MathF.Pow(MathF.Abs(d.Y), box) + MathF.Pow(MathF.Abs(d.Z), box);
+            d /= MathF.Pow(sum, 1 / box);
+        }
+        var width = 1 - taper * (d.Y + 1) * 0.5f;
+        return new Vector3(d.X * width, d.Y, d.Z * width);
+    }
+
+    /// <summary>
+    /// Normals from the surface grid itself (across rows and round the seam), turned away from the blob's centre;
+    /// each pole takes the mean of the ring next to it. Works for every shape the blob can take.
+    /// </summary>
+    private static void GridNormals(List<Vector3> positions, List<Vector3> normals, int first, int rings, int segments, Vector3 center)
+    {
+        var row = segments + 1;
+        Vector3 At(int i, int j) => positions[first + i * row + ((j % segments) + segments) % segments];
+        for (var i = 1; i < rings; i++)
+            for (var j = 0; j <= segments; j++)
+            {
+                var n = Vector3.Cross(At(i, j + 1) - At(i, j - 1), At(i + 1, j) - At(i - 1, j));
+                if (Vector3.Dot(n, At(i, j) - center) < 0) n = -n;
+                normals[first + i * row + j] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+            }
+        foreach (var (pole, next) in new[] { (0, 1), (rings, rings - 1) })
+        {
+            var sum = Vector3.Zero;
+            for (var j = 0; j < segments; j++) sum += normals[first + next * row + j];
+            var n = sum.LengthSquared() > 1e-20f ? Vector3.Normalize(sum) : Vector3.UnitY;
+            for (var j = 0; j <= segments; j++) normals[first + pole * row + j] = n;
+        }
     }
 
     /// <summary>Adds a triangle turned so it is clockwise seen from outside (its cross product points away from the centre).</summary>

@@ -21,8 +21,8 @@ public sealed class PartRecipe
     public string name { get; set; } = "";
     /// <summary>Material colour of the part ("#RRGGBB").</summary>
     public string color { get; set; } = "#FFFFFF";
-    /// <summary>Colour drawn into the albedo cell ("#RRGGBB"); near white lets the material colour show.</summary>
-    public string albedo { get; set; } = "#FFFFFF";
+    /// <summary>Colour drawn into the albedo cell ("#RRGGBB"); unset: white with a hint of <see cref="color"/>.</summary>
+    public string? albedo { get; set; }
     /// <summary>Pattern in the albedo cell: none, dots, stripes, hearts.</summary>
     public string pattern { get; set; } = "none";
     public List<BlobRecipe> blobs { get; set; } = new();
@@ -40,11 +40,17 @@ public sealed class MarkRecipe
     public string color { get; set; } = "#3A2A40";
 }
 
-/// <summary>An ellipsoid: centre, radii, a turn about the z axis in degrees, and an optional mirror copy at -x.</summary>
+/// <summary>
+/// An ellipsoid: centre, radii, a turn about the z axis (and first about x) in degrees, an optional mirror copy at -x;
+/// "box" rounds it towards a cube (2 round .. 12 square), "taper" narrows its top (up to 1, a cone) or its bottom.
+/// </summary>
 public sealed class BlobRecipe
 {
     public float[] center { get; set; } = { 0, 0, 0 };
     public float[] radii { get; set; } = { 1, 1, 1 };
     public float tilt { get; set; }
+    public float tiltX { get; set; }
+    public float box { get; set; } = 2;
+    public float taper { get; set; }
     public bool mirror { get; set; }
 }

@@ -27,17 +27,41 @@ public sealed class DollStep : IBuildStep
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
     };
 
+    /// <summary>Where the list pictures and line pictures go: the doll table's iconPath and linePicSavePath folders.</summary>
+    public const string ListPictureFolder = "Contents/P001Piclist/Textures/Dolls/";
+    public const string LinePictureFolder = "Contents/P001Piclist/Textures/DollLines/";
+    public const int PictureSize = 256;
+
     public void Run(BuildContext context)
     {
+        var suits = new SuitPaints(context);
         var files = context.SourceFiles(SourceFolder, "*.json");
+        var jobs = new List<(string File, DollRecipe Recipe, IReadOnlyList<PartPaint?> Paints)>();
         foreach (var file in files)
         {
             DollRecipe? recipe;
             try { recipe = JsonSerializer.Deserialize<DollRecipe>(File.ReadAllBytes(file), JsonOptions); }
             catch (JsonException e) { context.Error(file, $"not a valid doll recipe: {e.Message}"); continue; }
             if (recipe == null) continue;
-            try { Write(context, recipe); }
-            catch (FormatException e) { context.Error(file, $"doll '{recipe.model}': {e.Message}"); }
+            jobs.Add((file, recipe, suits.For(recipe.model, recipe.parts.Count)));
+        }
+        // The dolls are made side by side (each is its own work), then written in file order, so the bytes and
+        // the order of any error are the same every build.
+        var results = new (List<(string Path, byte[] Bytes)> Outputs, string? Error)[jobs.Count];
+        Parallel.For(0, jobs.Count, i =>
+        {
+            var outputs = new List<(string, byte[])>();
+            try
+            {
+                Write((path, bytes) => outputs.Add((path, bytes)), jobs[i].Recipe, jobs[i].Paints);
+                results[i] = (outputs, null);
+            }
+            catch (FormatException e) { results[i] = (outputs, $"doll '{jobs[i].Recipe.model}': {e.Message}"); }
+        });
+        for (var i = 0; i < jobs.Count; i++)
+        {
+            if (results[i].Error is { } error) { context.Error(jobs[i].File, error); continue; }
+            foreach (var (path, bytes) in results[i].Outputs) context.WriteResource(path, bytes);
         }
         if (files.Count > 0) context.WriteResource(DollViewTemplate, DollView().ToTemplate());
     }
@@ -46,15 +70,21 @@ public sealed class DollStep : IBuildStep
     public static string AlbedoPath(string m) => $"Entities/{m}/Texture/{m}_d.PSD";
     public static string NormalPath(string m) => $"Entities/{m}/Texture/{m}_n.PSD";
 
-    private static void Write(BuildContext context, DollRecipe r)
+    private static void Write(Action<string, byte[]> write, DollRecipe r, IReadOnlyList<PartPaint?> paints)
     {
         if (string.IsNullOrWhiteSpace(r.model) || r.model.IndexOfAny(new[] { '/', '\\', '.' }) >= 0)
             throw new FormatException("the model name must be a plain name");
         var m = r.model;
         var mesh = DollMeshBuilder.Build(r);
-        context.WriteResource($"Entities/{m}/Mesh/{m}_High.mesh", MeshFile.Write(mesh));
-        using (var albedo = DollTextures.Albedo(r)) context.WriteResource($"Entities/{m}/Texture/{m}_d.png", ArtStep.EncodePng(albedo));
-        using (var normal = DollTextures.Normal(r)) context.WriteResource($"Entities/{m}/Texture/{m}_n.png", ArtStep.EncodePng(normal));
+        write($"Entities/{m}/Mesh/{m}_High.mesh", MeshFile.Write(mesh));
+        using (var albedo = DollTextures.Albedo(r))
+        {
+            write($"Entities/{m}/Texture/{m}_d.png", ArtStep.EncodePng(albedo));
+            var (colour, lines) = DollPicture.Render(mesh, albedo, r.atlasGrid, paints, PictureSize);
+            using (colour) WritePicture(write, ListPictureFolder + m, colour);
+            using (lines) WritePicture(write, LinePictureFolder + m, lines);
+        }
+        write($"Entities/{m}/Texture/{m}_n.png", DollTextures.NormalPng(r));
 
         var materials = new List<string>();
         for (var p = 0; p < r.parts.Count; p++)
@@ -63,7 +93,7 @@ public sealed class DollStep : IBuildStep
             DollTextures.Parse(part.color);
             var path = $"Entities/{m}/Materials/{m}_{part.name}.mat";
             materials.Add(path);
-            context.WriteResource(path + ".json", Material(r, p, part));
+            write(path + ".json", Material(r, p, part));
         }
 
         var root = new TemplateObject($"{m}_High");
@@ -76,7 +106,13 @@ public sealed class DollStep : IBuildStep
         }));
         root.Components.Add(("Tintaloo.Engine.MeshCollider", w => { w.WritePropertyName("SharedMesh"); TemplateObject.Asset(w, $"Entities/{m}/Mesh/{m}_High"); }));
         root.Add(new TemplateObject("PointGuide") { Position = r.pointGuide });
-        context.WriteResource($"Entities/{m}/Prefab/{m}_High.template", root.ToTemplate());
+        write($"Entities/{m}/Prefab/{m}_High.template", root.ToTemplate());
+    }
+
+    private static void WritePicture(Action<string, byte[]> write, string path, SkiaSharp.SKBitmap bitmap)
+    {
+        write(path + ".png", ArtStep.EncodePng(bitmap));
+        write(path + ".sprite.json", ArtStep.Sidecar(new[] { 0, 0, 0, 0 }));
     }
 
     private static byte[] Material(DollRecipe r, int index, PartRecipe part)

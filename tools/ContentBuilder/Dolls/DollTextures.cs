@@ -16,7 +16,9 @@ public static class DollTextures
         {
             var part = recipe.parts[p];
             var rect = CellPixels(p, recipe.atlasGrid, cell);
-            var baseColor = Parse(part.albedo);
+            // Unless the recipe paints it, a part's ground is white with a breath of its own colour, so an uncoloured
+            // doll still shows its parts apart and any colouring material keeps its own hue.
+            var baseColor = part.albedo == null ? Mix(SKColors.White, Parse(part.color), 0.16f) : Parse(part.albedo);
             using (var fill = new SKPaint { IsAntialias = true, Color = baseColor })
             {
                 // A soft top-to-bottom fall of light, so even a flat-lit part reads as round.
@@ -71,6 +73,22 @@ public static class DollTextures
         }
     }
 
+    private static readonly Dictionary<(int, int), byte[]> s_normalPngs = new();
+
+    /// <summary>The normal atlas as PNG; every doll with the same atlas layout shares the same one, made once.</summary>
+    public static byte[] NormalPng(DollRecipe recipe)
+    {
+        lock (s_normalPngs)
+        {
+            if (!s_normalPngs.TryGetValue((recipe.atlasSize, recipe.atlasGrid), out var png))
+            {
+                using var bitmap = Normal(recipe);
+                s_normalPngs[(recipe.atlasSize, recipe.atlasGrid)] = png = Art.ArtStep.EncodePng(bitmap);
+            }
+            return png;
+        }
+    }
+
     /// <summary>Flat normals with shallow round dimples, so lighting shows the surface is soft.</summary>
     public static SKBitmap Normal(DollRecipe recipe)
     {
@@ -103,6 +121,9 @@ public static class DollTextures
     /// <summary>Pixel rectangle of part i's cell (image rows from the top; the cell UV rect counts from the bottom).</summary>
     private static SKRect CellPixels(int part, int grid, int cell) =>
         SKRect.Create(part % grid * cell, part / grid * cell, cell, cell);
+
+    private static SKColor Mix(SKColor a, SKColor b, float t) =>
+        new((byte)(a.Red + (b.Red - a.Red) * t), (byte)(a.Green + (b.Green - a.Green) * t), (byte)(a.Blue + (b.Blue - a.Blue) * t), 255);
 
     private static SKColor Shade(SKColor c, float f) => new((byte)(c.Red * f), (byte)(c.Green * f), (byte)(c.Blue * f), c.Alpha);
 

@@ -52,6 +52,7 @@ public sealed class BurstSolverImpl : ISlimeSolver
     public bool IsDisposed { get; private set; }
 
     internal VectorData[] Data => mJob.Data;
+    internal Vector3[] Positions => mJob.Upload;
     internal Vector3 PressDirection => mResultDir;
     internal Vector2 AccumulatedDrag => mDirAllVector3;
     internal Vector3 LastPointer => mLastPos;
@@ -114,7 +115,7 @@ public sealed class BurstSolverImpl : ISlimeSolver
         job.UniformScale = mUniformScale;
         job.Hint = mLocalHint;
         job.Push = mResultDir;
-        job.Pressed = mIsHint ? 1f : 0f;
+        job.Pressed = mIsHint;
         ParallelFor.Ranges(0, job.Data.Length, job, static (j, start, end) => j.Execute(start, end), SerialBelow, MinRange);
         mIsHint = false;
     }
@@ -144,7 +145,8 @@ public sealed class BurstSolverImpl : ISlimeSolver
         public VectorData[] Data = [];
         public float[] Curve = [];
         public float[] Offset = [];
-        public float SpringForce, Damping, RecoverSpeed, UniformScale, Pressed;
+        public float SpringForce, Damping, RecoverSpeed, UniformScale;
+        public bool Pressed;
         public Vector3 Hint, Push;
 
         public void Execute(int start, int end)
@@ -166,12 +168,17 @@ public sealed class BurstSolverImpl : ISlimeSolver
             {
                 ref var vertex = ref data[i];
                 var p = vertex.position;
-                var d = hint - p;
-                var k = SqueezeMath.TableIndex(Vector3.Dot(d, d));
-                var a = curve[k] * uniformScale;
-                var o = offsets[k] * offsetScale;
-                var force = (d * (SqueezeMath.Weight(d) * o) + push * a) * pressed;
-                var v = kD * (vertex.velocity + force - (p - rest[i]) * kS);
+                var v = vertex.velocity;
+                // Without a press the force is zero: its lookups are skipped, not multiplied away.
+                if (pressed)
+                {
+                    var d = hint - p;
+                    var k = SqueezeMath.TableIndex(Vector3.Dot(d, d));
+                    var a = curve[k] * uniformScale;
+                    var o = offsets[k] * offsetScale;
+                    if (a != 0f || o != 0f) v += d * (SqueezeMath.Weight(d) * o) + push * a;
+                }
+                v = kD * (v - (p - rest[i]) * kS);
                 p += v * kR;
                 vertex.velocity = v;
                 vertex.position = p;

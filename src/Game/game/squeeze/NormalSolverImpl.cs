@@ -129,7 +129,8 @@ public sealed class NormalSolverImpl : ISlimeSolver
                 var k = SqueezeMath.TableIndex(Vector3.Dot(d, d));
                 var a = curve[k] * uniformScale;
                 var o = offsets[k] * offsetScale;
-                v += d * (SqueezeMath.Weight(d) * o) + push * a;
+                // Beyond the curves' reach both weights are 0: the push would add nothing, so its division is skipped.
+                if (a != 0f || o != 0f) v += d * (SqueezeMath.Weight(d) * o) + push * a;
             }
             var r = rest[i];
             if (v.X != 0f) { v.X = (v.X - (p.X - r.X) * kS) * kD; p.X += v.X * kR; }

@@ -44,8 +44,9 @@ internal static class SqueezeMath
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int TableIndex(float squaredDistance)
     {
-        var k = (int)(SlimeDataAsset.curveDisScale * squaredDistance);
-        return k >= SlimeDataAsset.curveMaxPart ? SlimeDataAsset.curveMaxPart - 1 : k;
+        // Held below the last entry before the conversion: the same index, and far vertices never reach the int limit.
+        var t = SlimeDataAsset.curveDisScale * squaredDistance;
+        return t >= SlimeDataAsset.curveMaxPart - 1 ? SlimeDataAsset.curveMaxPart - 1 : (int)t;
     }
 
     /// <summary>
@@ -59,7 +60,9 @@ internal static class SqueezeMath
         var x = MathF.Abs(d.X);
         var y = MathF.Abs(d.Y);
         var z = MathF.Abs(d.Z);
-        var max = MathF.Max(x, MathF.Max(y, z));
+        // Plain comparisons: the distances are never NaN, and MathF.Max's NaN and signed-zero rules cost a lot per vertex.
+        var max = x > y ? x : y;
+        if (z > max) max = z;
         if (max < 1e-30f) return 0f;
         var u = 0.21132f / max;
         return u * (5.73216f - u * (x + y + z));

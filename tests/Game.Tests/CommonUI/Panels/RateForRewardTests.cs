@@ -81,6 +81,37 @@ public class RateForRewardTests : IDisposable
     }
 
     [Fact]
+    public void On_the_desktop_the_store_visit_is_the_window_losing_and_regaining_the_focus()
+    {
+        var offer = Offer();
+        // Focus lost and regained with no page opened is no visit.
+        _f.Host.NotifyFocus(false);
+        _f.Host.Step();
+        _f.Host.NotifyFocus(true);
+        _f.Host.Step();
+        Assert.DoesNotContain("ApplicationDidEnterBackground", _f.Platform.Delivered);
+
+        offer.OnRate();
+        _f.Host.NotifyFocus(false);
+        _f.Host.Step();
+        _clock.Now += TimeSpan.FromSeconds(8);
+        _f.Host.NotifyFocus(true);
+        _f.Host.Step();
+        Assert.Equal(new[] { "ApplicationDidEnterBackground", "ApplicationWillEnterForeground" }, _f.Platform.Delivered);
+        Assert.Equal(1, _rewards);
+
+        // Minimised during a trip outside, the game hears of one stay in the background, not two.
+        Tintaloo.Runtime.Bridge.ZVNative.Instance.OpenURL("https://store.example/other", false);
+        _f.Host.NotifyFocus(false);
+        _f.Host.NotifyPause(true);
+        _f.Host.Step();
+        _f.Host.NotifyPause(false);
+        _f.Host.NotifyFocus(true);
+        _f.Host.Step();
+        Assert.Equal(new[] { "ApplicationDidEnterBackground", "ApplicationWillEnterForeground" }, _f.Platform.Delivered.Skip(2));
+    }
+
+    [Fact]
     public void The_tap_time_is_stored_in_the_invariant_culture_and_reads_back_under_another()
     {
         CultureInfo.CurrentCulture = new CultureInfo("de-DE");
@@ -129,6 +160,19 @@ public class RateForRewardTests : IDisposable
         Assert.Equal(Vector3.One, offer.closeBtn.Transform.LocalScale);
         _f.Tap(offer.closeBtn.SceneObject, 30);
         Assert.False(offer.SceneObject.Exists());
+    }
+
+    [Fact]
+    public void The_packaged_offer_grows_in_and_shows_its_close_button_after_the_platform_countdown()
+    {
+        _f.Platform.Settings.RateForReward = """{"ifButtShow":true,"buttCloseCountdown":1}""";
+        var offer = Resources.Load<Template>("Prefabs/5StarRate")!.Instantiate(_f.Ui.Root)!.GetComponent<FiveStarRateScript>()!;
+        _f.Host.RunFrames(30);
+        Assert.Equal(Vector3.One, offer.Transform.LocalScale);
+        Assert.Equal(Vector3.Zero, offer.closeBtn!.Transform.LocalScale);
+        _f.Host.RunFrames(100);
+        Assert.Equal(Vector3.One, offer.closeBtn.Transform.LocalScale);
+        Assert.Equal(I18N.Get("RATE_US"), offer.SceneObject.GetComponentInChildren<Text>()!.Content);
     }
 
     [Fact]

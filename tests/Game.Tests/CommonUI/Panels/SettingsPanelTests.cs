@@ -102,18 +102,29 @@ public class SettingsPanelTests : IDisposable
     }
 
     [Fact]
-    public void The_close_button_closes_once_per_tap()
+    public void The_close_button_closes_once_per_tap_and_a_release_sent_by_code_closes_too()
     {
         var panel = Open(Config());
         var close = StockPanelFixture.Child(panel, "Container/closeBtn");
-        var listener = close.GetComponent<EventTriggerListener>()!;
-        // Only the panel's own close handler: no second press hook that would close and sound again.
-        Assert.Equal(1, listener.OnEngineClick!.RuntimeListenerCount);
-        var closed = 0;
-        panel.OnClosed.AddListener(() => closed++);
-        _f.Tap(close, 40);
+        var closes = 0;
+        panel.OnClosed.AddListener(() => closes++);
+        var shrinks = new List<float>();
+        _f.Ui.Tap(((RectTransform)close.Transform).WorldRect.Center);
+        for (var i = 0; i < 40 && panel.SceneObject.Exists(); i++)
+        {
+            _f.Host.Step();
+            shrinks.Add(panel.container!.LocalScale.X);
+        }
         Assert.False(panel.SceneObject.Exists());
-        Assert.Equal(1, closed);
+        Assert.Equal(1, closes);
+        // One close: the body only ever shrinks, it never starts over from a fresh shrink.
+        Assert.True(shrinks.Zip(shrinks.Skip(1)).All(p => p.Second <= p.First + 1e-4f), string.Join(",", shrinks));
+
+        // The game's home callback sends the close button a pointer release; that closes the panel as a tap would.
+        var again = Open(Config());
+        EventTriggerListener.Get(StockPanelFixture.Child(again, "Container/closeBtn")).OnPointerUp(null);
+        _f.Host.RunFrames(40);
+        Assert.False(again.SceneObject.Exists());
     }
 
     [Fact]

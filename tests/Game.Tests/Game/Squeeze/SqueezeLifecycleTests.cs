@@ -67,6 +67,40 @@ public class SqueezeLifecycleTests : IDisposable
         Assert.Equal(secondMesh.Vertices, second.GetComponent<MeshFilter>()!.SharedMesh!.Vertices);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_runner_sets_the_squeeze_up_while_enabled_and_resets_it_when_disabled(bool parallel)
+    {
+        var (doll, _) = Model("doll", Vector3.Zero, Vector3.UnitX, Vector3.UnitY);
+        doll.SetActive(false);
+        var runner = doll.AddComponent<SlimeRunner>();
+        runner.slimeDataAsset = SlimeDataAsset.Load("SlimeData/SlimeDataShow");
+        runner.isUseBurst = parallel;
+        Assert.NotNull(runner.slimeDataAsset);
+        doll.SetActive(true);
+        Assert.True(Manager.IsSetUp);
+        Assert.Equal(parallel, Manager.Solver is BurstSolverImpl);
+        runner.Enabled = false;
+        Assert.False(Manager.IsSetUp);
+    }
+
+    [Fact]
+    public void A_template_can_carry_the_runner_with_its_settings()
+    {
+        _ = Manager;
+        var template = Template.Parse("""
+            { "format": "tintaloo-template", "version": 1, "objects": [ { "name": "Doll", "components": [
+                { "type": "Tintaloo.Game.Squeeze.SlimeRunner", "fields": { "slimeDataAsset": { "$asset": "SlimeData/SlimeDataColoring" } } } ] } ] }
+            """, "squeeze test template")!;
+        using var log = new LogCapture();
+        var doll = template.Instantiate();
+        Assert.DoesNotContain(log.Errors, e => e.Contains("SlimeDataAsset", StringComparison.OrdinalIgnoreCase));
+        Assert.NotNull(doll!.GetComponent<SlimeRunner>()!.slimeDataAsset);
+        // Woken with the doll, it set the squeeze up on it: this doll has no mesh, and says so.
+        Assert.Contains("未找到mesh组件!", log.Errors);
+    }
+
     [Fact]
     public void A_reset_parallel_solver_is_built_again_rather_than_stepped_on_freed_arrays()
     {

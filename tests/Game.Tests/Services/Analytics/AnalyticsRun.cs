@@ -84,9 +84,11 @@ internal sealed class AnalyticsRun : IDisposable
         Helper.TriggerAppStartEvent();
     }
 
-    /// <summary>Steps until the stand-in has received this many batches (on real sockets).</summary>
+    /// <summary>Steps until the stand-in has received and recorded this many batches (on real sockets): a request is
+    /// counted when it arrives and recorded a moment later, so a test that reads the records waits for both.</summary>
     public void WaitForBatches(int count) =>
-        Assert.True(Host.StepUntil(() => Track.RequestCount >= count), $"{Track.RequestCount} of {count} batches arrived");
+        Assert.True(Host.StepUntil(() => Track.RequestCount >= count && Services.Records.Batches().Count >= count),
+            $"{Track.RequestCount} of {count} batches arrived");
 
     public bool LogHas(string start) { lock (Logs) return Logs.Any(l => l.Text.StartsWith(start, StringComparison.Ordinal)); }
 

@@ -136,7 +136,7 @@ public class ClientTests : IDisposable
 
         _run.Online = true;
         _run.Helper.Track("later");
-        Assert.True(_run.Host.StepUntil(() => _run.Track.RequestCount >= before + 2));
+        _run.WaitForBatches(before + 2);
 
         var bodies = _run.Services.Records.Batches().Skip(before).Select(b => b.Body).ToList();
         var resent = Assert.Single(bodies, b => b.Contains("gathered"));

@@ -4,6 +4,7 @@ using Tintaloo.Engine;
 using Tintaloo.Platform;
 using Tintaloo.Runtime.Bridge;
 using Tintaloo.Runtime.Sound;
+using ZORVA.MODULE;
 
 namespace Tintaloo.CommonUI.Panels;
 
@@ -21,6 +22,7 @@ public class GameSettingScript : BasePanel
 
     [NonSerialized] public GameSettingConfig? _config;
     private RectTransform? _rectTransform;
+    private bool _closing;
     [NonSerialized] public Image? _homeBtn, _musicBtn, _musicIcon, _followBtn, _followIcon, _contactBtn, _rateUsBtn,
         _redeemBtn, _forParentsBtn, _userTermsBtn, _privacyBtn, _showBtn, _logoutBtn;
 
@@ -111,8 +113,16 @@ public class GameSettingScript : BasePanel
                 action = () => { Common(_logoutBtn, false); _config?.onLogout?.Invoke(); };
                 break;
             case "closeBtn":
-                // The close button gets only the panel's own close handler (hooked when it starts): one tap, one close.
+                // A tap runs the panel's own close handler (hooked when it starts). The press feedback stays, so a
+                // pointer release sent by code closes the panel too, but never a second time after a tap.
                 closeBtn = image;
+                child.OnUpClick((_, _) =>
+                {
+                    if (_closing) return;
+                    _closing = true;
+                    PlaySound("close");
+                    Close();
+                }, doScale: true);
                 return;
             default:
                 return;
@@ -162,6 +172,8 @@ public class GameSettingScript : BasePanel
     protected override IEnumerator StartStep()
     {
         yield return base.StartStep();
+        // The base has hooked the close button's tap; this marks the panel as closing right after it.
+        if (closeBtn != null) EventTriggerListener.Get(closeBtn.SceneObject).OnEngineClick?.AddListener(() => _closing = true);
         yield return Open(null);
         // The mask stays on behind the panel while it is open: the page below takes no taps.
         ChangeMask(true, false);

@@ -1,0 +1,53 @@
+namespace Tintaloo.Desktop.Tests;
+
+/// <summary>The more-games page, the embedded more-games button and the picture and video interstitials in a real window.</summary>
+public class MoreGamesWindowTests
+{
+    [Theory]
+    [InlineData("page", "english")]
+    [InlineData("page", "chinese")]
+    [InlineData("button", "english")]
+    [InlineData("interstitial", "english")]
+    [InlineData("interstitial", "chinese")]
+    [InlineData("video", "english")]
+    [InlineData("video", "chinese")]
+    public async Task The_more_games_screens_draw_their_served_pictures(string kind, string language)
+    {
+        var dir = Directory.CreateTempSubdirectory("tintaloo-moregames-").FullName;
+        var shot = Path.Combine(dir, $"moregames-{kind}-{language}.png");
+        var (exitCode, output) = await WindowRun.RunAsync(WindowRun.Samples, dir,
+            "--moregames-sample", shot, "--moregames", kind, "--language", language);
+        Assert.True(exitCode == 0, $"exit {exitCode}\n{output}");
+        // The one error a video interstitial logs here is its video's: the engine has no video decoder.
+        var errors = output.Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal)).ToList();
+        Assert.Equal(kind == "video" ? new[] { "[error] Video Play Error===>1" } : Array.Empty<string>(), errors.Select(e => e.Trim()));
+        WindowRun.Keep(shot, $"moregames-{kind}-{language}.png");
+
+        var (w, h, rgba) = PngPixels.Read(shot);
+        (int R, int G, int B) At(float fx, float fyDown)
+        {
+            var o = ((int)(fyDown * h) * w + (int)(fx * w)) * 4;
+            return (rgba[o], rgba[o + 1], rgba[o + 2]);
+        }
+        switch (kind)
+        {
+            case "page":
+                // The first banner (Puddle Pals, sky blue) fills the strip under the close button.
+                var banner = At(0.1f, 0.2f);
+                Assert.True(banner.B > 200 && banner.B - banner.R > 40, $"banner {banner}");
+                break;
+            case "button":
+                // The served icon replaces the default picture in the middle of the page.
+                var icon = At(0.5f, 0.5f);
+                Assert.NotEqual((255, 255, 255), icon);
+                break;
+            default:
+                // The picture stands over the dimmed screen.
+                var dim = At(0.02f, 0.02f);
+                Assert.True(dim.R < 140 && dim.G < 120, $"dim {dim}");
+                var picture = At(0.5f, 0.3f);
+                Assert.NotEqual(dim, picture);
+                break;
+        }
+    }
+}
