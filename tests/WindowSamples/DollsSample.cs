@@ -9,7 +9,7 @@ using DollController = Tintaloo.Game.Doll.Doll;
 namespace Tintaloo.WindowSamples;
 
 /// <summary>
-/// Six dolls of the doll table, one after the other, each in front of its own background with some parts recoloured,
+/// Six dolls of the doll table, one of each area in turn, each in front of its own background with some parts recoloured,
 /// drawn by the doll's own camera as the game shows it ("--dolls-sample FOLDER"): "doll-1.png" to "doll-6.png", and
 /// "dolls.txt" naming the doll, background and colours of each shot. Dolls whose model is not packaged are skipped;
 /// when fewer than six are packaged, the packaged ones come again with other backgrounds and colours.
@@ -40,7 +40,13 @@ internal static class DollsSample
         light.AddComponent<Light>().Intensity = 0.85f;
         _ = new SceneObject(DollController.ParentName);
 
-        var keys = (ItemDollByte.Instance?.data ?? []).Where(r => r?.key != null).Select(r => r!.key!).ToList();
+        // One doll of each area in turn (princesses, then the next area...), so the shots show different kinds of doll.
+        var byArea = (ItemDollByte.Instance?.data ?? []).Where(r => r?.key != null).Select(r => r!.key!)
+            .GroupBy(k => k.Split(':')[0]).Select(g => g.ToList()).ToList();
+        var keys = new List<string>();
+        for (var round = 0; byArea.Any(g => g.Count > round); round++)
+            foreach (var area in byArea)
+                if (area.Count > round) keys.Add(area[round]);
         var packaged = new List<string>();
         var lines = new List<string>();
         var next = 0;

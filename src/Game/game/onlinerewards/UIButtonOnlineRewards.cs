@@ -17,6 +17,12 @@ public sealed class UIButtonOnlineRewards : UIButtonBase<UIButtonOnlineRewards>
     public const string TemplatePath = "Contents/P001Piclist/Prefabs/UIButtonOnlineRewards.prefab";
     public const string ParentName = "AnchorUI";
 
+    /// <summary>
+    /// Stored developer setting: seconds that every step's countdown lasts in developer builds, to try the ladder
+    /// without waiting; 0 (the default) keeps the table's intervals. Ignored in other builds.
+    /// </summary>
+    public const string DeveloperIntervalKey = "UIButtonOnlineRewards_DeveloperInterval";
+
     private Text? _timeTmp;
     private Action<string>? _updated;
     private Action<string>? _expired;
@@ -63,7 +69,7 @@ public sealed class UIButtonOnlineRewards : UIButtonBase<UIButtonOnlineRewards>
 
         var ladder = DataOnlineRewards.instance;
         if (!timers.ContainsTimer(TimerName.OnlineRewards) && !ladder.HasGotAllRewards())
-            timers.AddTimer(TimerName.OnlineRewards, ladder.GetIndexInterval(ladder.index));
+            timers.AddTimer(TimerName.OnlineRewards, StepInterval(ladder.index));
         SetClaimView();
         if (ladder.HasGotAllRewards()) _target.SetActive(false);
     }
@@ -85,6 +91,13 @@ public sealed class UIButtonOnlineRewards : UIButtonBase<UIButtonOnlineRewards>
     {
         var timers = OnlineTimerManager.instance;
         return !timers.ContainsTimer(TimerName.OnlineRewards) || timers.GetRemainingTime(TimerName.OnlineRewards) <= 0;
+    }
+
+    /// <summary>The seconds of the step's countdown: the table's interval, or the developer setting when one is set.</summary>
+    public static int StepInterval(int step)
+    {
+        var developer = Application.IsDeveloperBuild ? StoredSettings.GetInt(DeveloperIntervalKey, 0) : 0;
+        return developer > 0 ? developer : DataOnlineRewards.instance.GetIndexInterval(step);
     }
 
     private void OnTap()
@@ -136,7 +149,7 @@ public sealed class UIButtonOnlineRewards : UIButtonBase<UIButtonOnlineRewards>
         if (step + 1 <= ladder.max)
         {
             ladder.index = step + 1;
-            OnlineTimerManager.instance.AddTimer(TimerName.OnlineRewards, ladder.GetIndexInterval(step + 1));
+            OnlineTimerManager.instance.AddTimer(TimerName.OnlineRewards, StepInterval(step + 1));
         }
         SetClaimView();
         if (ladder.HasGotAllRewards() && _target.Exists()) _target!.SetActive(false);

@@ -239,4 +239,16 @@ public class InterstitialPanelTests : IDisposable
         Assert.Equal((0, 1), (_closes, _failures));
         Assert.False(video.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Without_the_cached_clip_the_video_part_fails_to_the_end_card_instead_of_waiting()
+    {
+        var player = new SceneObject("Player", new RectTransform()).AddComponent<InterstitialVideoPlayer>();
+        var (panel, video, card) = VideoPanel(player);
+        panel.SetData(Model());
+        _f.Host.RunFrames(5);
+        Assert.Equal((0, 1), (_closes, _failures));
+        Assert.False(video.SceneObject.ActiveSelf);
+        Assert.True(card.SceneObject.ActiveSelf);
+    }
 }

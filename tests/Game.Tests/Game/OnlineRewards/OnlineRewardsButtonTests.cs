@@ -126,4 +126,20 @@ public class OnlineRewardsButtonTests : IDisposable
         Assert.False(_view.ActiveSelf);
         Assert.False(OnlineTimerManager.instance.ContainsTimer(TimerName.OnlineRewards));
     }
+
+    [Fact]
+    public void The_developer_interval_shortens_every_step_and_0_keeps_the_table()
+    {
+        StoredSettings.SetInt(UIButtonOnlineRewards.DeveloperIntervalKey, 3);
+        Present();
+        var timers = OnlineTimerManager.instance;
+        Assert.InRange(timers.GetRemainingTime(TimerName.OnlineRewards), 2.9, 3);
+        var ladder = DataOnlineRewards.instance;
+        ladder.GotRewards(ladder.index);
+        Assert.Equal(3, timers.GetRemainingTime(TimerName.OnlineRewards), 3);
+
+        StoredSettings.SetInt(UIButtonOnlineRewards.DeveloperIntervalKey, 0);
+        ladder.GotRewards(ladder.index);
+        Assert.Equal(30, timers.GetRemainingTime(TimerName.OnlineRewards), 3);
+    }
 }

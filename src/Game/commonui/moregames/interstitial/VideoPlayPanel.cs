@@ -85,6 +85,9 @@ public class VideoPlayPanel : Component
             videoUrl = manager.GetVideoShortLocalPath(model.videoUrl);
             video?.Play(videoUrl);
         }
+        // Without the cached clip the player plays what its template names; a clip that cannot play takes the
+        // failure path, so the interstitial never waits on a video that is not there.
+        else video?.Play(video.path);
         if (gameName != null) gameName.Content = model.gameName;
         if (gameDesc != null) gameDesc.Content = model.gameDesc;
         if (gameIcon != null)
