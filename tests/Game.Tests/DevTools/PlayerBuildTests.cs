@@ -17,9 +17,9 @@ public class PlayerBuildTests
     {
         Assert.NotEqual(GameAssembly, ToolsAssembly);
         Assert.DoesNotContain(GameAssembly.GetReferencedAssemblies(), a => a.Name == ToolsAssembly.GetName().Name);
-        var toolNames = ToolsAssembly.GetTypes().Where(t => !t.IsNested).Select(t => t.Name).Where(n => !n.StartsWith('<')).ToHashSet();
-        Assert.Contains("DebugButtons", toolNames);
-        var leaked = GameAssembly.GetTypes().Where(t => t.Namespace == "Tintaloo.DevTools" || toolNames.Contains(t.Name)).ToList();
+        var toolNames = ToolsAssembly.GetTypes().Where(t => !t.IsNested && !t.Name.StartsWith('<')).Select(t => t.FullName!).ToHashSet();
+        Assert.Contains("Tintaloo.DevTools.DebugButtons", toolNames);
+        var leaked = GameAssembly.GetTypes().Where(t => t.Namespace?.StartsWith("Tintaloo.DevTools", StringComparison.Ordinal) == true || toolNames.Contains(t.FullName!)).ToList();
         Assert.Empty(leaked);
     }
 
