@@ -28,4 +28,12 @@ public class LogSwitchTests : IDisposable
         Log.Info("chatter");
         Assert.Equal((LogType.Log, "chatter"), _log.Messages[^1]);
     }
+
+    [Fact]
+    public void Each_run_starts_with_logging_on_whatever_the_run_before_left()
+    {
+        using (new HeadlessHost()) Log.Enabled = false;
+        using var host = new HeadlessHost();
+        Assert.True(Log.Enabled);
+    }
 }
