@@ -38,6 +38,7 @@ internal sealed class ShapePainter
             "face" => Face(canvas, r, fill, ink),
             "sky" => Sky(canvas, r, fill, ink),
             "disc" => Disc(canvas, r, fill),
+            "turn_arrow" => TurnArrow(canvas, r, fill, ink),
             "hand" => Hand(canvas, r, fill, ink),
             _ => throw new FormatException($"unknown shape '{r.shape}'"),
         };
@@ -291,6 +292,28 @@ internal sealed class ShapePainter
         var cy = r.height / 2f;
         using (var p = Fill(fill)) c.DrawCircle(cx, cy, s / 2 - 2, p);
         using (var p = Fill(new SKColor(255, 255, 255, 45))) c.DrawOval(cx, cy - s * 0.28f, s * 0.3f, s * 0.12f, p);
+        return new[] { 0, 0, 0, 0 };
+    }
+
+    /// <summary>A wide flat arc round the doll's feet with a head at its right end: "turn me". Outlined in the ink colour.</summary>
+    private static int[] TurnArrow(SKCanvas c, SpriteRecipe r, SKColor fill, SKColor ink)
+    {
+        var w = r.width;
+        var h = r.height;
+        var band = h * 0.16f;
+        var oval = new SKRect(w * 0.08f, h * 0.12f, w * 0.86f, h * 0.78f);
+        using var path = new SKPath();
+        path.AddArc(oval, 200, -175);
+        var end = new SKPoint(w * 0.86f, h * 0.45f);
+        using var head = new SKPath();
+        head.MoveTo(end.X - band * 1.3f, end.Y - band * 0.4f);
+        head.LineTo(end.X + band * 1.2f, end.Y - band * 0.6f);
+        head.LineTo(end.X + band * 0.2f, end.Y + band * 1.6f);
+        head.Close();
+        using (var p = Stroke(ink, band + 8)) c.DrawPath(path, p);
+        using (var p = Fill(ink)) { p.Style = SKPaintStyle.StrokeAndFill; p.StrokeWidth = 8; p.StrokeJoin = SKStrokeJoin.Round; c.DrawPath(head, p); }
+        using (var p = Stroke(fill, band)) c.DrawPath(path, p);
+        using (var p = Fill(fill)) c.DrawPath(head, p);
         return new[] { 0, 0, 0, 0 };
     }
 
