@@ -198,6 +198,8 @@ public partial class P002Coloring
     /// </summary>
     private void FinishLevel()
     {
+        var progress = DataTemporary.instance;
+        var key = progress.selectedDollKey ?? "";
         if (_doll != null && _referenceDoll != null) _doll.CopyMaterials(_referenceDoll);
         var referenceView = _referenceDoll?.dollView;
         referenceView?.modelTrans?.SceneObject.SetActive(true);
@@ -212,7 +214,7 @@ public partial class P002Coloring
 
         var playTime = BQUtils.Instance;
         playTime?.SettlePagePlayTime();
-        Track("colorEnd", TrackedGameMode, DataTemporary.instance.selectedDollKey ?? "", 3, ColouringPlayTime(), DataTemporary.instance.itemOperationGrade);
+        Track("colorEnd", TrackedGameMode, key, 3, ColouringPlayTime(), progress.itemOperationGrade);
     }
 
     private void OnFinishPopupComplete()
