@@ -1,4 +1,6 @@
 using Tintaloo.Engine;
+using Tintaloo.Framework;
+using Tintaloo.Game.Popups;
 
 namespace Tintaloo.Game.Coloring;
 
@@ -27,7 +29,30 @@ public partial class P002Coloring
 
     private void PresentFinishPopup(Action onComplete) => onComplete();
 
-    private void AskYesOrNo(string key, Action onConfirm) => onConfirm();
+    /// <summary>The yes-or-no question of the text key; "Yes" runs the action once the dialog has closed, "No" nothing.</summary>
+    private void AskYesOrNo(string key, Action onConfirm)
+    {
+        var dialog = UIPopupYesOrNo.Create();
+        dialog.stringKey = key;
+        dialog.onConfirm += onConfirm;
+        WhenNotShown(dialog, dialog.Present(Transtion.UIPopupScaleIn), null);
+    }
+
+    /// <summary>
+    /// A popup whose presentation ends without a view (its template failed to load) can never answer: the error is
+    /// logged and what waited for its answer goes on.
+    /// </summary>
+    private static void WhenNotShown(IController popup, Operation presented, Action? goOn)
+    {
+        void Check()
+        {
+            if (popup.target.Exists()) return;
+            Log.Error("P002Coloring: " + popup.GetType().Name + " could not be shown; the page goes on without it");
+            goOn?.Invoke();
+        }
+        if (presented.isCompleted) Check();
+        else presented.onComplete += Check;
+    }
 
     private void StartColoringGuide() { }
 

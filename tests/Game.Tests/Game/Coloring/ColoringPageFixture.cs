@@ -54,6 +54,21 @@ internal sealed class ColoringPageFixture : IDisposable
             && DataPage.instance.currentPage == PageNumber.P002 && DataPage.instance.GetPageReady(PageNumber.P002)
             && !ControlManager.isLocked && SceneObject.Find("LoadingCurtain") == null, frames);
 
+    /// <summary>Waits for the yes-or-no question of the key and answers it.</summary>
+    public void Answer(string key, bool yes)
+    {
+        Assert.True(Host.RunUntil(() => QuestionShown(key), 120), "no question '" + key + "'");
+        Host.RunFrames(30);
+        var view = SceneObject.Find("UIPopupYesOrNo")!.Transform;
+        view.GetChildByNameRecursively(yes ? "Yes" : "No")!.GetEvent("OnClick").Invoke(new List<object?>());
+        Assert.True(Host.RunUntil(() => SceneObject.Find("UIPopupYesOrNo") == null, 120), "the question never closed");
+        Host.RunFrames(5);
+    }
+
+    public static bool QuestionShown(string key) =>
+        SceneObject.Find("UIPopupYesOrNo")?.Transform.GetChildByNameRecursively("Icon")?.Children
+            .Any(c => c.SceneObject.Name == key && c.SceneObject.ActiveSelf) == true;
+
     public IEnumerable<object[]> EventsNamed(string name) => Events.Where(e => e.Name == name).Select(e => e.Values);
 
     /// <summary>How many times the page asked for the sound of the key.</summary>

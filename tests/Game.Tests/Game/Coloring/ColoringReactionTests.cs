@@ -107,7 +107,7 @@ public sealed class ColoringReactionTests : IDisposable
         var events = _f.Events.Count;
 
         NotificationCenter.Post(NotificationName.OnClickClear, null);
-        _f.Host.RunFrames(30);
+        _f.Answer(P002Coloring.ClearQuestionKey, true);
 
         var suit = "Default:" + key.Replace(":", "", StringComparison.Ordinal);
         Assert.Equal(DataDoll.GetSuitMaterial(suit, 0), page.dataDoll!.GetMaterial(0));
@@ -121,6 +121,26 @@ public sealed class ColoringReactionTests : IDisposable
         Assert.Equal(1, _f.SoundsAskedFor(P002Coloring.CleaningSound));
         // The first confirmed clear is remembered: later clears need no question.
         Assert.Equal(1, DataGuide.instance.GetEventCount(DataGuide.EventType.ClearColoring));
+        Colour(page, 0, "Glitter:002");
+        NotificationCenter.Post(NotificationName.OnClickClear, null);
+        Assert.Equal(DataDoll.GetSuitMaterial(suit, 0), page.dataDoll.GetMaterial(0));
+        _f.Host.RunFrames(30);
+        Assert.Null(SceneObject.Find("UIPopupYesOrNo"));
+    }
+
+    [Fact]
+    public void Declining_the_first_clear_keeps_the_colouring_and_asks_again_next_time()
+    {
+        var page = _f.Open(GameMode.Free, "Princess:001");
+        Colour(page, 0, "Glitter:002");
+        var steps = DataTemporary.instance.itemOperations.Count;
+        NotificationCenter.Post(NotificationName.OnClickClear, null);
+        _f.Answer(P002Coloring.ClearQuestionKey, false);
+        Assert.Equal("Glitter:002", page.dataDoll!.GetMaterial(0));
+        Assert.Equal(steps, DataTemporary.instance.itemOperations.Count);
+        Assert.Equal(0, DataGuide.instance.GetEventCount(DataGuide.EventType.ClearColoring));
+        NotificationCenter.Post(NotificationName.OnClickClear, null);
+        Assert.True(_f.Host.RunUntil(() => ColoringPageFixture.QuestionShown(P002Coloring.ClearQuestionKey), 120));
     }
 
     [Fact]

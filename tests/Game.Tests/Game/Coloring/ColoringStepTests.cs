@@ -158,6 +158,14 @@ public sealed class ColoringStepTests : IDisposable
         page.dataDoll!.SetMaterial(2, "Glitter:003");
         DataTemporary.instance.isLevelFinish = true;
         NotificationCenter.Post(NotificationName.OnClickHome, NotificationName.OnClickHome);
+        _f.Answer(P002Coloring.QuitQuestionKey, false);
+        _f.Host.RunFrames(60);
+        Assert.NotEqual(PageNumber.P001, DataPage.instance.willGotoPage);
+        Assert.Empty(_f.EventsNamed("colorEnd"));
+        Assert.True(DataTemporary.instance.isLevelFinish);
+
+        NotificationCenter.Post(NotificationName.OnClickHome, NotificationName.OnClickHome);
+        _f.Answer(P002Coloring.QuitQuestionKey, true);
         Assert.True(_f.Host.RunUntil(() => DataPage.instance.willGotoPage == PageNumber.P001, 600), "Home never left the page");
 
         Assert.Equal("", StoredSettings.GetString("DataDoll_MaterialDict_Second:002", ""));
