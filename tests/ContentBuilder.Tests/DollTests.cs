@@ -117,7 +117,7 @@ public class DollTests : IDisposable
     public void The_doll_view_template_has_the_children_the_view_looks_up()
     {
         var doll = Resources.Load<Template>("Contents/Common/Prefabs/Doll.prefab")!.Instantiate()!;
-        Assert.Empty(_errors);
+        Assert.True(_errors.Count == 0, string.Join("\n", _errors));
         foreach (var name in new[] { "Camera", "Model", "Model/Character", "ViewArea", "PointSnapshot", "Hand", "Arrow", "PointParticleDoll", "Reflection Probe" })
             Assert.True(doll.Transform.Find(name) != null, $"missing child '{name}'");
         foreach (var inactive in new[] { "Camera", "Hand", "Arrow", "Reflection Probe" })
@@ -132,5 +132,52 @@ public class DollTests : IDisposable
     {
         Assert.NotNull(Resources.Load<Texture2D>(DollStep.AlbedoPath(m)));
         Assert.NotNull(Resources.Load<Texture2D>(DollStep.NormalPath(m)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void The_model_sways_on_Idle_hops_round_on_Show_and_rests_on_Empty_without_changing_its_scale(string m)
+    {
+        var model = Model(m);
+        var animator = model.GetComponentInChildren<Animator>();
+        Assert.NotNull(animator);
+        Assert.True(animator!.HasState(0, "Ani_Show"));
+        animator.SetTrigger("Show");
+        _host.RunFrames(3);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Ani_Show") || animator.GetNextStateInfo().IsName("Ani_Show"));
+        var scale = model.Transform.LocalScale;
+        var highest = 0f;
+        for (var i = 0; i < 60; i++) { _host.RunFrames(1); highest = MathF.Max(highest, model.Transform.LocalPosition.Y); }
+        Assert.True(highest > 0.5f, $"{m} hops only {highest}");
+        Assert.Equal(scale, model.Transform.LocalScale);
+        animator.SetTrigger("Empty");
+        _host.RunFrames(60);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Empty"));
+        Assert.Equal(0f, model.Transform.LocalPosition.Y, 3);
+        animator.SetTrigger("Idle");
+        _host.RunFrames(3);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Ani_Idle") || animator.GetNextStateInfo().IsName("Ani_Idle"));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void The_hint_hand_presses_and_raises_click_and_the_camera_clears_to_nothing()
+    {
+        var doll = Resources.Load<Template>("Contents/Common/Prefabs/Doll.prefab")!.Instantiate()!;
+        var hand = doll.Transform.Find("Hand")!.SceneObject;
+        hand.SetActive(true);
+        var clicks = 0;
+        hand.GetComponent<Tintaloo.Framework.AnimationEvent>()!.onAnimationEvent += name => clicks += name == "click" ? 1 : 0;
+        hand.GetComponentInChildren<Animator>()!.Play("p000Welcome_aniRua");
+        _host.RunFrames(200);
+        Assert.True(clicks >= 2, $"{clicks} clicks in 3.3 s (one a press every 2 s)");
+        Assert.NotNull(hand.GetComponentInChildren<SpriteRenderer>()!.Sprite);
+        var camera = doll.Transform.Find("Camera")!.SceneObject.GetComponent<Camera>()!;
+        Assert.True(camera.Orthographic);
+        Assert.Equal(CameraClearFlags.SolidColor, camera.ClearFlags);
+        Assert.Equal(0f, camera.BackgroundColor.A);
+        Assert.NotNull(camera.SceneObject.GetComponent<Tintaloo.Framework.CameraSnapshot>());
+        Assert.True(hand.Transform.Position.Z > camera.Transform.Position.Z && hand.Transform.Position.Z < -2f, "the hand sits between the camera and the doll");
+        Assert.Empty(_errors);
     }
 }

@@ -78,7 +78,7 @@ public class DynamicImageSheetTests
         }
         var a = Once(Path.Combine(dir.Path, "a"));
         var b = Once(Path.Combine(dir.Path, "b"));
-        Assert.Equal(10, a.Length);
+        Assert.Equal(14, a.Length); // seven sheets, a picture and a layout each
         Assert.Equal(a, b);
     }
 }

@@ -11,7 +11,7 @@ namespace Tintaloo.WindowSamples;
 /// the mask shaders the game defines; "--text-toast-sample PATH": the floating text toast over a page;
 /// "--guide-hint-sample PATH": the tutorial finger and spotlight over a button;
 /// "--placeholder-sample PATH": the game's placeholder screen; "--launch-sample PATH": the launch screen part way
-/// (with "--language chinese|english"); "--consent-sample PATH": the privacy consent window; "--panel-sample PATH": a stock panel (with "--panel settings|gate|redeem|rate"); "--moregames-sample PATH": the more-games UI (with "--moregames page|button|interstitial|video"); "--camera-snapshot-check PATH": a camera snapshot of a
+/// (with "--language chinese|english"); "--consent-sample PATH": the privacy consent window; "--panel-sample PATH": a stock panel (with "--panel settings|gate|redeem|rate"); "--moregames-sample PATH": the more-games UI (with "--moregames page|button|interstitial|video"); "--debug-buttons-sample PATH" and "--debug-panel-sample PATH": the developer tools' command panel and floating panel; "--camera-snapshot-check PATH": a camera snapshot of a
 /// known scene read back into a PNG; "--device-facts PATH": the machine's and the graphics
 /// context's facts, one a line; "--quit-dialog-check FOLDER": a page that only knows the Back key, for the platform's
 /// quit confirmation; "--page-switch-check FOLDER": the switch between two pages behind the loading curtain, with
@@ -37,6 +37,8 @@ public static class Program
         ["--panel-sample"] = (StockPanelSample.Build, StockPanelSample.Frames),
         ["--sample-stage"] = (() => SampleStageBoot.Start(GameHost.Current!), SampleStageBoot.Frames),
         ["--moregames-sample"] = (MoreGamesSample.Build, MoreGamesSample.Frames),
+        ["--debug-buttons-sample"] = (DevToolsSample.BuildButtons, DevToolsSample.Frames),
+        ["--debug-panel-sample"] = (DevToolsSample.BuildPanel, DevToolsSample.Frames),
     };
 
     public static int Main(string[] args)

@@ -83,4 +83,32 @@ public sealed class FirstSceneLauncherTests : IDisposable
         StartLauncher(_host);
         Assert.Single(SceneObject.FindObjectsOfType<KPApplication>());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_launcher_hands_its_settings_to_the_developer_tools_only_where_they_are_installed(bool installed)
+    {
+        var tools = new RecordingTools();
+        if (installed) Tintaloo.Runtime.Base.Commands.DeveloperTools.Installed = tools;
+        try
+        {
+            StartLauncher(_host);
+        }
+        finally
+        {
+            Tintaloo.Runtime.Base.Commands.DeveloperTools.Installed = null;
+        }
+        // They get the settings once their built-in log sequence is in place.
+        Assert.Equal(installed ? 1 : 0, tools.Registered.Count);
+        if (installed)
+            Assert.Equal(Tintaloo.Runtime.Base.Commands.DeveloperSwitches.BuiltInLogSequence, tools.Registered[0].CommandPostions);
+    }
+
+    private sealed class RecordingTools : Tintaloo.Runtime.Base.Commands.IDeveloperTools
+    {
+        public List<SettingAsset> Registered { get; } = new();
+        public void RegisterLauncherCommands(SettingAsset settings) => Registered.Add(settings);
+        public void FirstSceneLoaded() { }
+    }
 }

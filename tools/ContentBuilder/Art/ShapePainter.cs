@@ -38,6 +38,7 @@ internal sealed class ShapePainter
             "face" => Face(canvas, r, fill, ink),
             "sky" => Sky(canvas, r, fill, ink),
             "disc" => Disc(canvas, r, fill),
+            "turn_arrow" => TurnArrow(canvas, r, fill, ink),
             "hand" => Hand(canvas, r, fill, ink),
             _ => throw new FormatException($"unknown shape '{r.shape}'"),
         };
@@ -294,6 +295,28 @@ internal sealed class ShapePainter
         return new[] { 0, 0, 0, 0 };
     }
 
+    /// <summary>A wide flat arc round the doll's feet with a head at its right end: "turn me". Outlined in the ink colour.</summary>
+    private static int[] TurnArrow(SKCanvas c, SpriteRecipe r, SKColor fill, SKColor ink)
+    {
+        var w = r.width;
+        var h = r.height;
+        var band = h * 0.16f;
+        var oval = new SKRect(w * 0.08f, h * 0.12f, w * 0.86f, h * 0.78f);
+        using var path = new SKPath();
+        path.AddArc(oval, 200, -175);
+        var end = new SKPoint(w * 0.86f, h * 0.45f);
+        using var head = new SKPath();
+        head.MoveTo(end.X - band * 1.3f, end.Y - band * 0.4f);
+        head.LineTo(end.X + band * 1.2f, end.Y - band * 0.6f);
+        head.LineTo(end.X + band * 0.2f, end.Y + band * 1.6f);
+        head.Close();
+        using (var p = Stroke(ink, band + 8)) c.DrawPath(path, p);
+        using (var p = Fill(ink)) { p.Style = SKPaintStyle.StrokeAndFill; p.StrokeWidth = 8; p.StrokeJoin = SKStrokeJoin.Round; c.DrawPath(head, p); }
+        using (var p = Stroke(fill, band)) c.DrawPath(path, p);
+        using (var p = Fill(fill)) c.DrawPath(head, p);
+        return new[] { 0, 0, 0, 0 };
+    }
+
     /// <summary>A round smiling face: skin in the fill colour, hair in the ink colour.</summary>
     private static int[] Face(SKCanvas c, SpriteRecipe r, SKColor skin, SKColor hair)
     {
@@ -478,6 +501,21 @@ internal sealed class ShapePainter
                     path.CubicTo(20, 26, 16, 26, 12, 26); path.LineTo(-10, 26); path.Close();
                     c.DrawPath(path, solid);
                 }
+                break;
+            case "bubbles":
+                // Soap bubbles: cleaning a doll back to white.
+                using (var thin = Stroke(ink, 6))
+                {
+                    c.DrawCircle(-10, 6, 16, thin);
+                    c.DrawCircle(16, -12, 10, thin);
+                    c.DrawCircle(14, 18, 6, thin);
+                }
+                using (var shine = Fill(Lighter(ink, 0.6f))) c.DrawCircle(-16, 0, 4, shine);
+                break;
+            case "wand":
+                // A magic wand with a star at its tip.
+                using (var stick = Stroke(ink, 8)) c.DrawLine(-22, 24, 6, -4, stick);
+                using (var star = StarPath(12, -12, 17, 7)) c.DrawPath(star, solid);
                 break;
             default:
                 c.Restore();

@@ -16,6 +16,14 @@ public sealed class DollStep : IBuildStep
 {
     public const string SourceFolder = "dolls";
     public const string DollViewTemplate = "Contents/Common/Prefabs/Doll.template";
+    /// <summary>Every model's moves: the triggers "Idle", "Show" and "Empty", the state "Ani_Show" (content/animations).</summary>
+    public const string ModelController = "Animations/Doll/Doll.controller";
+    /// <summary>The pressing hand of the squeeze hint: the state "p000Welcome_aniRua", whose clip raises "click".</summary>
+    public const string HandController = "Animations/Doll/Hand.controller";
+    /// <summary>The doll camera frames a portrait 1080 x 1920 view 19.2 units tall, the doll's layer over a clear ground.</summary>
+    public const float CameraSize = 9.6f;
+    /// <summary>The turn hint under the doll: a wide curved arrow (content/art).</summary>
+    public const string ArrowSprite = "UI/Doll/turn_arrow";
 
     public string Name => "dolls";
     public int Order => 300;
@@ -63,7 +71,10 @@ public sealed class DollStep : IBuildStep
             if (results[i].Error is { } error) { context.Error(jobs[i].File, error); continue; }
             foreach (var (path, bytes) in results[i].Outputs) context.WriteResource(path, bytes);
         }
-        if (files.Count > 0) context.WriteResource(DollViewTemplate, DollView().ToTemplate());
+        if (files.Count == 0) return;
+        var built = jobs.Where((_, i) => results[i].Error == null).Select(j => j.Recipe).ToList();
+        try { context.WriteResource(DollViewTemplate, DollView(context, built).ToTemplate()); }
+        catch (FormatException e) { context.Error($"{DollViewTemplate}: {e.Message}"); }
     }
 
     public static string ModelTemplate(string m) => $"Entities/{m}/Prefab/{m}_High.prefab";
@@ -105,6 +116,7 @@ public sealed class DollStep : IBuildStep
             w.WriteEndArray();
         }));
         root.Components.Add(("Tintaloo.Engine.MeshCollider", w => { w.WritePropertyName("SharedMesh"); TemplateObject.Asset(w, $"Entities/{m}/Mesh/{m}_High"); }));
+        root.Components.Add(("Tintaloo.Engine.Animator", w => { w.WritePropertyName("Controller"); TemplateObject.Asset(w, ModelController); }));
         root.Add(new TemplateObject("PointGuide") { Position = r.pointGuide });
         write($"Entities/{m}/Prefab/{m}_High.template", root.ToTemplate());
     }
@@ -134,20 +146,59 @@ public sealed class DollStep : IBuildStep
 
     /// <summary>
     /// The doll view's object tree. The loaded model goes under "Model/Character"; "Camera", "Hand", "Arrow" and
-    /// "Reflection Probe" start inactive; "ViewArea" is a UI rectangle.
+    /// "Reflection Probe" start inactive; "ViewArea" is a UI rectangle. The camera is orthographic and clears to
+    /// nothing, so the page's own background shows round the doll; the hand sits between camera and doll so the
+    /// ray from it along the camera's view meets the doll.
     /// </summary>
-    private static TemplateObject DollView()
+    private static TemplateObject DollView(BuildContext context, IReadOnlyList<DollRecipe> dolls)
     {
         var root = new TemplateObject("Doll");
+        // The view component comes with the game's doll view; until the game has it the tree stands alone.
+        if (DollViewFields.GameHasView) root.Components.Add((DollViewFields.ComponentType, w => DollViewFields.Write(w, context, dolls)));
         var camera = new TemplateObject("Camera") { Active = false, Position = new[] { 0f, 0f, -20f } };
-        camera.Components.Add(("Tintaloo.Engine.Camera", null));
+        camera.Components.Add(("Tintaloo.Engine.Camera", w =>
+        {
+            w.WriteBoolean("Orthographic", true);
+            w.WriteNumber("OrthographicSize", CameraSize);
+            w.WriteNumber("NearClipPlane", 0.3);
+            w.WriteNumber("FarClipPlane", 100);
+            w.WriteString("ClearFlags", "SolidColor");
+            w.WriteString("BackgroundColor", "#00000000");
+        }));
+        camera.Components.Add(("Tintaloo.Framework.CameraSnapshot", null));
+        camera.Components.Add(("Tintaloo.Framework.AdjustCameraSizeToReferenceResolution", w =>
+        {
+            w.WriteBoolean("matchWidth", true);
+            TemplateObject.Floats(w, "referenceResolution", new[] { 1080f, 1920f });
+        }));
         root.Add(camera);
         root.Add(new TemplateObject("Model").Add(new TemplateObject("Character")));
         root.Add(new TemplateObject("ViewArea") { TransformType = "Tintaloo.Engine.RectTransform" });
         root.Add(new TemplateObject("PointSnapshot") { Position = new[] { 0f, 0f, 0f }, Scale = new[] { 1f, 1f, 1f } });
-        root.Add(new TemplateObject("Hand") { Active = false, Position = new[] { 0f, 0f, -3f } });
-        root.Add(new TemplateObject("Arrow") { Active = false });
-        root.Add(new TemplateObject("PointParticleDoll"));
+        var hand = new TemplateObject("Hand") { Active = false, Position = new[] { 0f, 0f, -3f } };
+        hand.Components.Add(("Tintaloo.Engine.Animator", w => { w.WritePropertyName("Controller"); TemplateObject.Asset(w, HandController); }));
+        hand.Components.Add(("Tintaloo.Framework.AnimationEvent", null));
+        // The finger picture (1.6 x 2 units at 100 pixels a unit) points up; its tip is at the hand's own position,
+        // where the press lands.
+        var finger = new TemplateObject("Finger") { Position = new[] { 0.27f, -1.0f, 0f } };
+        finger.Components.Add(("Tintaloo.Engine.SpriteRenderer", w =>
+        {
+            w.WritePropertyName("Sprite");
+            TemplateObject.Asset(w, "UI/Guide/finger");
+        }));
+        hand.Add(finger);
+        root.Add(hand);
+        var arrow = new TemplateObject("Arrow") { Active = false, Position = new[] { 0f, -4.2f, -3f }, Scale = new[] { 1.6f, 1.6f, 1f } };
+        var arrowPicture = new TemplateObject("Picture");
+        arrowPicture.Components.Add(("Tintaloo.Engine.SpriteRenderer", w =>
+        {
+            w.WritePropertyName("Sprite");
+            TemplateObject.Asset(w, ArrowSprite);
+        }));
+        arrowPicture.Components.Add(("Tintaloo.Engine.Animator", w => { w.WritePropertyName("Controller"); TemplateObject.Asset(w, "Animations/Doll/Arrow.controller"); }));
+        arrow.Add(arrowPicture);
+        root.Add(arrow);
+        root.Add(new TemplateObject("PointParticleDoll") { Position = new[] { 0f, 0f, -2f } });
         root.Add(new TemplateObject("Reflection Probe") { Active = false });
         return root;
     }

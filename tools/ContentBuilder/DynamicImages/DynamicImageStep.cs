@@ -68,8 +68,8 @@ public sealed class DynamicImageStep : IBuildStep
             var fill = fromMaterial != null && !IsNearWhite(art.Color(fromMaterial)) ? fromMaterial : cell.color;
             var recipe = new SpriteRecipe
             {
-                shape = "badge", width = sheet.width, height = sheet.height, color = fill,
-                ink = cell.ink ?? (IsDark(art.Color(fill)) ? "#FFFFFF" : "#5A3A66"), text = cell.text,
+                shape = cell.shape ?? "badge", width = sheet.width, height = sheet.height, color = fill,
+                ink = cell.ink ?? (IsDark(art.Color(fill)) ? "#FFFFFF" : "#5A3A66"), text = cell.text, glyph = cell.glyph,
             };
             var (bitmap, _) = painter.Paint(recipe);
             using (bitmap)
@@ -171,6 +171,9 @@ public sealed class SheetSource
 
 public sealed class CellSource
 {
+    /// <summary>The art shape of the cell (a badge unless given: "icon" with a glyph, "lock", "star", ...).</summary>
+    public string? shape { get; set; }
+    public string? glyph { get; set; }
     public string color { get; set; } = "#FFFFFF";
     public string? ink { get; set; }
     public string? text { get; set; }

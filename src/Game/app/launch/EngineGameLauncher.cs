@@ -58,6 +58,8 @@ public sealed class EngineGameLauncher : Component
 
         if (settings != null && (settings.CommandPostions == null || settings.CommandPostions.Length == 0))
             settings.CommandPostions = (CommandPosEnum[])DeveloperSwitches.BuiltInLogSequence.Clone();
+        // The hidden log and console-server commands exist in developer builds only; a player build has none.
+        if (settings != null) DeveloperTools.RegisterLauncherCommands(settings);
         yield return null;
     }
 

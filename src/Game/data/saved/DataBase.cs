@@ -22,6 +22,12 @@ public abstract class DataBase<T> where T : DataBase<T>, new()
         }
     }
 
+    /// <summary>
+    /// Drops the run's instance (disposing it), so the next read makes a fresh one from the store: for when the
+    /// store was changed behind the instance's back (the developer tools' clear-all).
+    /// </summary>
+    public static void Reload() => RunState.Peek<SharedInstance>()?.Dispose();
+
     /// <summary>The stored key of a single value: "ClassName_value".</summary>
     protected static string StoredKey(string valueName) => typeof(T).Name + "_" + valueName;
 

@@ -48,8 +48,17 @@ public partial class P001Test : PBase
     {
         base.Initialize();
         _uiScrollViewPainting = UIScrollViewPainting.Create();
+        _levelChanged = _ => RenderLevelSnapshotsWithLock();
+        DataTemporary.instance.onGotoNextLevelIndex += _levelChanged;
+        _videoStart = (_, _) => isRewardedAdsShowing = true;
+        _videoClose = (_, _) => isRewardedAdsShowing = false;
+        ZVNative.Instance.OnRewardedVideoStart += _videoStart;
+        ZVNative.Instance.OnRewardedVideoClose += _videoClose;
         WireRateOffer();
     }
+
+    private Action<int>? _levelChanged;
+    private RewardedVideoCallbackDelegate? _videoStart, _videoClose;
 
     private void WireRateOffer()
     {
@@ -69,6 +78,10 @@ public partial class P001Test : PBase
     protected override void Deinitialize()
     {
         base.Deinitialize();
+        if (_levelChanged != null) DataTemporary.instance.onGotoNextLevelIndex -= _levelChanged;
+        _levelChanged = null;
+        ZVNative.Instance.OnRewardedVideoStart -= _videoStart;
+        ZVNative.Instance.OnRewardedVideoClose -= _videoClose;
         _moveTween?.Kill();
         _moveTweenBackwards?.Kill();
         currentPosMoveTween?.Kill();
@@ -87,6 +100,8 @@ public partial class P001Test : PBase
         var corner = _anchorUITrans?.GetChildByNameRecursively("BottomRightButtons");
         if (corner != null && online.loader is ResourcesLoader rl) rl.parent = corner.SceneObject;
         yield return online.Present(null);
+
+        yield return LevelSnapshot();
     }
 
     protected override void StartGame()
@@ -290,7 +305,7 @@ public partial class P001Test : PBase
     }
 
     /// <summary>A popup that suspends the idle behaviour, or a rewarded video, is on screen.</summary>
-    private static partial bool IdleSuspended();
+    private static bool IdleSuspended() => isOtherPopupUIShowing || isRewardedAdsShowing;
 
     protected override void Update()
     {

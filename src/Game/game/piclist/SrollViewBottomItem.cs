@@ -14,7 +14,7 @@ namespace Tintaloo.Game.Piclist;
 public sealed class SrollViewBottomItem : SrollViewBottomItemBase<SrollViewBottomItem>
 {
     public const string GlamSuperKey = "Doll:GlamSuper";
-    public const string LockSheetPath = "Contents/P001Piclist/Textures/TabLocks";
+    public const string LockSheetPath = "Contents/P001Piclist/Textures/TabLockIcons";
 
     public static readonly string[] spriteLock = ["RewardVideo", "OnlineBonus", "Collect", "Settlement"];
 

@@ -2,6 +2,7 @@ using Tintaloo.App;
 using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
+using Tintaloo.Game.Locks;
 using ZORVA.Brightquill;
 
 using Timer = Tintaloo.Framework.Timer;
@@ -62,6 +63,7 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
     private Action? _shimmer;
     private DataDelegate? _specialUnlock;
     private List<object?>? _noArgs;
+    private LockObject? lockObject;
 
     public UIScrollViewPaintingItem()
     {
@@ -149,6 +151,7 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
             }
             var unlocked = DataGetFree.instance.IsUnlocked(key);
             ShowSavedPictures(key, unlocked);
+            AddLockBadge(key);
             if (unlocked && special)
             {
                 _hidenStyle?.SetActive(false);
@@ -160,6 +163,27 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
         var click = _target.GetEvent(InteractionType.OnClick);
         click.call = OnTap;
     }
+
+    /// <summary>A new badge for this binding, on the row's own badge object; a doll it unlocks by video opens by itself.</summary>
+    private void AddLockBadge(string key)
+    {
+        var badge = new LockObject();
+        var holder = _itemView?.lockObject;
+        if (holder != null && holder.SceneObject.GetComponent<LockObjectView>() != null) badge.loader = new ReferenceLoader(holder.SceneObject);
+        else if (badge.loader is ResourcesLoader rl) rl.parent = _target;
+        AddChildController(badge);
+        badge.getFreeKey = key;
+        badge.unlockCallback = () =>
+        {
+            Log.Info("看广告解锁");
+            SoundUtils.PlaySound("P001Piclist:001");
+            InvokeClick();
+        };
+        lockObject = badge;
+    }
+
+    /// <summary>The badge of the current binding.</summary>
+    public LockObject? lockBadge => lockObject;
 
     private void LoadPicture(ItemDollByte.ItemDoll? row)
     {
@@ -203,6 +227,7 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
     {
         base.Deinitialize();
         RemoveAllChildControllers();
+        lockObject = null;
         DataGetFree.instance.onUnlock -= _specialUnlock;
         _specialUnlock = null;
         if (_shimmer != null) Lifecycle.Live?.update.Remove(_shimmer);
@@ -212,17 +237,17 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
 
     // ---- the tap ----
 
-    /// <summary>The tap gate: an item still locked refuses the tap.</summary>
-    public Func<bool>? tapGate { get; set; }
-
     private void OnTap(List<object?> args)
     {
         SoundUtils.PlaySound("P001Piclist:clickDoll");
-        if (tapGate != null ? !tapGate() : !DataGetFree.instance.IsUnlocked(_itemKey))
+        var badge = lockObject;
+        if (badge != null)
         {
-            Log.Info("UIScrollViewPaintingItem: " + _itemKey + " is locked");
-            return;
+            if (badge.IsNew()) badge.MarkUsed();
+            // A locked doll's badge has asked for its video or shown how the doll is won.
+            if (badge.IsLockedWithHint()) return;
         }
+        else if (!DataGetFree.instance.IsUnlocked(_itemKey)) return;
         var control = ControlObject.Create();
         control.isLocked = true;
         Function.PlayParticle(ChoosePicParticle, _effectPos ?? _target?.Transform, null, 1.5f, "GameUI", 10000);

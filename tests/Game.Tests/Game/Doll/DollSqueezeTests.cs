@@ -32,6 +32,8 @@ public class DollSqueezeTests : IDisposable
         Assert.True(collider.Raycast(new Ray(new Vector3(0, 0, -20), Vector3.UnitZ), out var hit, float.PositiveInfinity));
         var manager = SlimeSimulationManager.Instance;
 
+        Assert.Equal(2, view.slimeDataAssetList.Count); // the template's show and colouring settings
+        view.slimeDataAssetList = [];
         view.slimeAssetIndex = 1;
         view.Slime(hit); // no settings list: the press is ignored
         Assert.False(manager.IsSetUp);
