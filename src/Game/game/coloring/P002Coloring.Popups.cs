@@ -64,10 +64,6 @@ public partial class P002Coloring
 
     private void DismissShowSidebar(Action onDismissed) => onDismissed();
 
-    private void SetDisplayForShowStep() { }
-
-    private void StopReferenceAutoRotate() { }
-
     private void ShowVipRightMark() { }
 
     private Transform? FindIdleGuideCell() => null;

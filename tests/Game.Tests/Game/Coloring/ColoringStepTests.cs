@@ -16,13 +16,13 @@ public sealed class ColoringStepTests : IDisposable
     private static void Finish() => NotificationCenter.Post(NotificationName.OnClickFinish, NotificationName.OnClickFinish);
 
     /// <summary>Until the page's step lock and animations have let go of input.</summary>
-    private void RunUntilFree(int frames = 1200) => Assert.True(_f.Host.RunUntil(() => !ControlManager.isLocked, frames), "input stayed locked");
+    private void RunUntilFree(int frames = 400) => Assert.True(_f.Host.RunUntil(() => !ControlManager.isLocked, frames, ColoringPageFixture.WaitFrameSeconds), "input stayed locked");
 
     /// <summary>Until the page has been replaced by the next doll's and that one has started.</summary>
     private void RunUntilNextDoll(P002Coloring? before = null)
     {
         before ??= _f.Page;
-        Assert.True(_f.Host.RunUntil(() => SceneObject.FindObjectOfType<P002Coloring>() is { } p && !ReferenceEquals(p, before), 1800), "the page never reloaded");
+        Assert.True(_f.Host.RunUntil(() => SceneObject.FindObjectOfType<P002Coloring>() is { } p && !ReferenceEquals(p, before), 600, ColoringPageFixture.WaitFrameSeconds), "the page never reloaded");
         Assert.True(_f.RunUntilReady(), "the next doll's page never started");
     }
 
