@@ -2,6 +2,7 @@ using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
 using Tintaloo.Game.Coloring;
+using Tintaloo.Game.Finish;
 using Tintaloo.Runtime.Sound;
 
 namespace Tintaloo.Game.Tests.Game.Coloring;
@@ -193,7 +194,15 @@ public sealed class ColoringStepTests : IDisposable
         Assert.Equal(5, colorEnd.Length);
         Assert.Equal([2, "Second:002", 3], colorEnd[..3]);
         Assert.Equal(DataTemporary.instance.itemOperationGrade, colorEnd[4]);
+
+        // The finish popup grades the order on the reference doll's display; its end goes to the picture list.
+        var popup = ControllerManager.controllers.OfType<UIPopupFinish>().Single();
+        Assert.Same(page.referenceUiDisplayDoll, popup.uiDisplayDoll);
+        Assert.Null(DataTemporary.instance.finishedDataDoll);
+        popup.onComplete!.Invoke();
         Assert.Same(page.dataDoll, DataTemporary.instance.finishedDataDoll);
+        Assert.Null(DataTemporary.instance.selectedDollKey);
+        Assert.Equal(PageNumber.P001, DataPage.instance.willGotoPage);
         Assert.Equal("", StoredSettings.GetString("DataDoll_MaterialDict_Second:002", ""));
     }
 }
