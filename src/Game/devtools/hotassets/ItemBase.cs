@@ -15,6 +15,9 @@ public class ItemBase : Component
     {
         mImg = GetComponent<Image>();
         mKey = key;
+        // A button template with a caption shows its key there.
+        var caption = SceneObject.GetComponentInChildren<Text>(true);
+        if (caption != null) caption.Content = key;
         mOnClickCallBack = callback;
         var button = GetComponent<Button>() ?? SceneObject.AddComponent<Button>();
         button.OnClick.AddListener(OnBtnClick);
