@@ -12,7 +12,7 @@ namespace Tintaloo.WindowSamples;
 /// "--guide-hint-sample PATH": the tutorial finger and spotlight over a button; "--finish-popup-sample PATH": the finish
 /// popup with its gift box part-filled; "--coloring-guide-sample PATH": the colouring lesson that points at a material;
 /// "--placeholder-sample PATH": the game's placeholder screen; "--launch-sample PATH": the launch screen part way
-/// (with "--language chinese|english"); "--consent-sample PATH": the privacy consent window; "--panel-sample PATH": a stock panel (with "--panel settings|gate|redeem|rate"); "--moregames-sample PATH": the more-games UI (with "--moregames page|button|interstitial|video"); "--debug-buttons-sample PATH" and "--debug-panel-sample PATH": the developer tools' command panel and floating panel; "--camera-snapshot-check PATH": a camera snapshot of a
+/// (with "--language chinese|english"); "--consent-sample PATH": the privacy consent window; "--panel-sample PATH": a stock panel (with "--panel settings|gate|redeem|rate"); "--moregames-sample PATH": the more-games UI (with "--moregames page|button|interstitial|video"); "--debug-buttons-sample PATH" and "--debug-panel-sample PATH": the developer tools' command panel and floating panel; "--game-views-sample PATH": a small view of the colouring page (with "--view yesorno|hint|progress"); "--camera-snapshot-check PATH": a camera snapshot of a
 /// known scene read back into a PNG; "--device-facts PATH": the machine's and the graphics
 /// context's facts, one a line; "--quit-dialog-check FOLDER": a page that only knows the Back key, for the platform's
 /// quit confirmation; "--page-switch-check FOLDER": the switch between two pages behind the loading curtain, with
@@ -45,6 +45,7 @@ public static class Program
         ["--moregames-sample"] = (MoreGamesSample.Build, MoreGamesSample.Frames),
         ["--debug-buttons-sample"] = (DevToolsSample.BuildButtons, DevToolsSample.Frames),
         ["--debug-panel-sample"] = (DevToolsSample.BuildPanel, DevToolsSample.Frames),
+        ["--game-views-sample"] = (GameViewsSample.Build, GameViewsSample.Frames),
     };
 
     public static int Main(string[] args)
@@ -55,6 +56,7 @@ public static class Program
         if (arguments.TryGetValue("--language", out var language)) LaunchScreenSample.Language = language;
         if (arguments.TryGetValue("--panel", out var panel)) StockPanelSample.Panel = panel;
         if (arguments.TryGetValue("--moregames", out var moreGames)) MoreGamesSample.Kind = moreGames;
+        if (arguments.TryGetValue("--view", out var gameView)) GameViewsSample.View = gameView;
         var (width, height) = WindowSize(arguments);
         using var host = new RaylibHost(DesktopBoot.Options(), width, height);
         foreach (var (flag, (build, frames)) in SampleScreens)
