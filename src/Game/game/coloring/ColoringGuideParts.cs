@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
@@ -19,6 +20,9 @@ public sealed class ColoringGuideParts
 
     /// <summary>The page's step (0 until the doll has been coloured once).</summary>
     public Func<int> gameStep = static () => 0;
+
+    /// <summary>Where a point of the doll's world shows on the screen (the UI's world); the point itself by default.</summary>
+    public Func<Vector3, Vector3> dollToScreen = static p => p;
 
     /// <summary>The view of the doll being coloured.</summary>
     public Func<DollView?> dollView = static () => null;
@@ -45,6 +49,30 @@ public sealed class ColoringGuideParts
     /// forward direction of the camera that took the press, hitting the doll view's own mesh collider.
     /// </summary>
     public Func<SceneObject, TouchEventData, RaycastHit?>? castOnDoll;
+
+    /// <summary>
+    /// Finds the doll through a display's picture: a tap is cast from the picture into the doll's world onto the doll's
+    /// collider, and a point of the doll shows where the picture shows it.
+    /// </summary>
+    public void SeeThrough(UIDisplayDoll display)
+    {
+        castOnDoll = (_, touch) =>
+            display.TryDollRay(touch.screenPosition, out var ray) && display.doll?.dollView?.dollMeshCollider is { } collider
+            && collider.Exists() && collider.Raycast(ray, out var hit, float.PositiveInfinity) ? hit : null;
+        dollToScreen = point => PointOnPicture(display, point);
+    }
+
+    /// <summary>A point of the doll's world where the display's picture shows it (the point itself without a picture).</summary>
+    public static Vector3 PointOnPicture(UIDisplayDoll display, Vector3 point)
+    {
+        var camera = display.doll?.dollView?.camera;
+        if (camera == null || display.target?.Transform is not RectTransform rect) return point;
+        var corners = new Vector2[4];
+        RectTransformUtility.GetScreenCorners(rect, corners);
+        var viewport = camera.WorldToViewportPoint(point);
+        var screen = corners[0] + (corners[2] - corners[0]) * new Vector2(viewport.X, viewport.Y);
+        return new Vector3(screen, 0);
+    }
 
     /// <summary>Where the tutorial's analytics events go.</summary>
     public Action<string, object[]> track = static (name, values) => ZORVA.Brightquill.BrightquillHelper.Instance?.Track(name, values);

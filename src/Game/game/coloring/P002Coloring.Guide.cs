@@ -2,6 +2,7 @@ using Tintaloo.App;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
 using Tintaloo.Game.Doll;
+using Tintaloo.Game.Popups;
 
 namespace Tintaloo.Game.Coloring;
 
@@ -26,6 +27,7 @@ public partial class P002Coloring : PBase
         finishButton = () => TransformUtility.Find(FinishButtonName)?.SceneObject,
         playColoringEffect = (material, hit) => PlayColoringParticle(SplitKey(material).Type, hit),
         track = (name, values) => Track(name, values),
+        twoFingerHint = () => UIPopupMultiTouchHint.Create(),
     };
 
     public ColoringGuide coloringGuide
@@ -39,9 +41,14 @@ public partial class P002Coloring : PBase
         }
     }
 
-    /// <summary>Relays the display doll's colouring, turn and squeeze to the lessons waiting for them.</summary>
+    /// <summary>
+    /// Relays the display doll's colouring, turn and squeeze to the lessons waiting for them, and lets them find the doll
+    /// through its picture: a tap is cast from the picture into the doll's world, a point of the doll shows where the
+    /// picture shows it.
+    /// </summary>
     public void HookGuide(UIDisplayDoll display)
     {
+        guideParts.SeeThrough(display);
         var guide = coloringGuide;
         display.onColoring += guide.OnColoring;
         display.onEndRotate += guide.OnEndRotate;
