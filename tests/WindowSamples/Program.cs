@@ -17,7 +17,8 @@ namespace Tintaloo.WindowSamples;
 /// quit confirmation; "--page-switch-check FOLDER": the switch between two pages behind the loading curtain, with
 /// screenshots part-way; "--sample-stage PATH": the sample doll stage from its bundle, with its icon row and music;
 /// "--first-page-check FOLDER": the real start up to the first page, then the quit question after Escape;
-/// "--dolls-sample FOLDER": six dolls of the doll table, each before its own background with some
+/// "--gift-sample PATH": the gift popup with a doll and two offered extras; "--lock-badges-sample PATH": an item card
+/// per way of unlocking with its lock badge; "--dolls-sample FOLDER": six dolls of the doll table, each before its own background with some
 /// parts recoloured, one screenshot each. "--window WIDTHxHEIGHT" sizes the window (540x960 by default).
 /// </summary>
 public static class Program
@@ -39,6 +40,8 @@ public static class Program
         ["--moregames-sample"] = (MoreGamesSample.Build, MoreGamesSample.Frames),
         ["--debug-buttons-sample"] = (DevToolsSample.BuildButtons, DevToolsSample.Frames),
         ["--debug-panel-sample"] = (DevToolsSample.BuildPanel, DevToolsSample.Frames),
+        ["--gift-sample"] = (RewardPopupSamples.BuildGift, RewardPopupSamples.GiftFrames),
+        ["--lock-badges-sample"] = (RewardPopupSamples.BuildBadges, RewardPopupSamples.BadgeFrames),
     };
 
     public static int Main(string[] args)
