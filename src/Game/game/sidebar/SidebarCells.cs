@@ -61,6 +61,18 @@ internal static class SidebarCells
             .Catch(e => Log.Warning($"Side bar: the cell template {path} cannot be loaded ({e.Message}); the list keeps its own"));
     }
 
+    /// <summary>
+    /// A list opens at its left end, at rest: the scroll view's spring may have caught the content while the view
+    /// was being laid out, and would otherwise drift it sideways as it opens.
+    /// </summary>
+    public static void OpenAtStart(ScrollRect? scrollRect)
+    {
+        if (scrollRect?.Content == null) return;
+        scrollRect.StopMovement();
+        var content = scrollRect.Content;
+        content.AnchoredPosition = new System.Numerics.Vector2(0f, content.AnchoredPosition.Y);
+    }
+
     /// <summary>The first list of a type in a run opens at its right end and slides back to its left end.</summary>
     public static void PreviewOnce(Dictionary<string, bool> previewed, string? type, ScrollRect? scrollRect)
     {

@@ -87,7 +87,9 @@ public abstract class SidebarItemList<T, TItem> : UIListBase<T, TItem>
     protected override void DidAppear()
     {
         base.DidAppear();
-        SidebarCells.PreviewOnce(PreviewedTypes, ListType, _target?.GetComponentInChildren<ScrollRect>(true));
+        var scrollRect = _target?.GetComponentInChildren<ScrollRect>(true);
+        SidebarCells.OpenAtStart(scrollRect);
+        SidebarCells.PreviewOnce(PreviewedTypes, ListType, scrollRect);
     }
 
     protected override void Deinitialize()
