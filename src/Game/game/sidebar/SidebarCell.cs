@@ -1,5 +1,6 @@
 using Tintaloo.Engine;
 using Tintaloo.Framework;
+using Tintaloo.Game.Locks;
 
 namespace Tintaloo.Game.Sidebar;
 
@@ -18,6 +19,7 @@ public abstract class SidebarCell<T> : UIListItemBase<T>, ISidebarCell where T :
     protected Transform? _lockObjectTrans;
     protected Transform? _pointParticleTrans;
     protected Particle? _particle;
+    private LockObject? _lockBadge;
 
     protected SidebarCell(string templatePath)
     {
@@ -55,14 +57,41 @@ public abstract class SidebarCell<T> : UIListItemBase<T>, ISidebarCell where T :
     protected int ItemIndex => _target?.GetComponent<ScrollListItem>()?.Index ?? -1;
 
     /// <summary>
-    /// The lock badge of the cell, keyed by the cell's key, bound to the view's lock point (else placed under the
-    /// view object). It gates the cell's taps, and an item it unlocks by a video is chosen as if tapped.
+    /// The lock badge of the cell, keyed by the cell's key, bound to the view's lock object (else made from its own
+    /// template under the view object). It gates the cell's taps: a new item is first marked used, and a locked one
+    /// asks for its video or shows how it is won instead of being chosen. An item it unlocks by a video is chosen as if
+    /// tapped.
     /// </summary>
     protected void AddLockBadge()
     {
         if (!_target.Exists()) return;
-        var click = _target!.GetEvent(InteractionType.OnClick);
-        click.predicate = null;
+        var view = _target!;
+        var badge = LockObject.Create();
+        if (_lockObjectTrans != null) badge.loader = new ReferenceLoader(_lockObjectTrans.SceneObject);
+        else if (badge.loader is ResourcesLoader own) own.parent = (_viewTrans ?? view.Transform).SceneObject;
+        AddChildController(badge);
+        badge.getFreeKey = _itemKey;
+        badge.unlockCallback = () =>
+        {
+            // The object may show another cell by the time the video has unlocked this one.
+            if (ReferenceEquals(_target, view) && view.Exists()) view.GetEvent(InteractionType.OnClick).Invoke(new List<object?>());
+        };
+        _lockBadge = badge;
+        view.GetEvent(InteractionType.OnClick).predicate = () =>
+        {
+            if (badge.IsNew()) badge.MarkUsed();
+            return !badge.IsLockedWithHint();
+        };
+    }
+
+    /// <summary>The lock badge of the current binding.</summary>
+    public LockObject? lockBadge => _lockBadge;
+
+    protected override void DidAppear()
+    {
+        base.DidAppear();
+        // A badge made from its own template is loaded now; one bound to the view is set up with the cell.
+        if (_lockBadge != null && _lockObjectTrans == null && _lockBadge.target == null) _lockBadge.Present(null);
     }
 
     public override void Select()
@@ -92,6 +121,10 @@ public abstract class SidebarCell<T> : UIListItemBase<T>, ISidebarCell where T :
     protected override void Deinitialize()
     {
         base.Deinitialize();
+        // A badge from its own template leaves with the binding, so a recycled object never gathers badges.
+        if (_lockBadge != null && _lockObjectTrans == null) _lockBadge.Dismiss(null, true);
+        if (_target.Exists()) _target!.GetEvent(InteractionType.OnClick).predicate = null;
+        _lockBadge = null;
         RemoveAllChildControllers();
     }
 }

@@ -27,13 +27,15 @@ internal sealed class SidebarFixture : IDisposable
     }
 
     public HeadlessHost Host => _f.Host;
+    public Tintaloo.Platform.DesktopPlatform Platform => _f.Platform;
     public SceneObject GameUI { get; }
     public DataDoll Doll { get; } = new() { dollKey = "Princess:001" };
 
     public void Dispose() => _f.Dispose();
 
     /// <summary>Material types Solid (1), Glitter (2), Pattern (3), Magic (4), DiamondColor (5), with a few materials each.</summary>
-    public static void MaterialTables(int solidCount = 6)
+    /// <param name="locked">Materials locked behind a way of unlocking, on every channel.</param>
+    public static void MaterialTables(int solidCount = 6, params (string Key, GetFreeType Lock)[] locked)
     {
         Install(Make<ItemMaterialTypeByte, ItemMaterialTypeByte.ItemMaterialType>([
             TypeRow("Magic", 4), TypeRow("Solid", 1), TypeRow("DiamondColor", 5), TypeRow("Glitter", 2), TypeRow("Pattern", 3),
@@ -43,6 +45,11 @@ internal sealed class SidebarFixture : IDisposable
         for (var i = 1; i <= solidCount; i++) rows.Add(Material($"Solid:{i:D3}", solidCount + 1 - i));
         foreach (var t in new[] { "Glitter", "Pattern", "Magic", "DiamondColor" })
             for (var i = 1; i <= 3; i++) rows.Add(Material($"{t}:{i:D3}", i));
+        foreach (var (key, lockType) in locked)
+        {
+            var row = rows.Single(r => r!.key == key)!;
+            row.lockType = row.lockType2 = row.lockType3 = row.lockType4 = (int)lockType;
+        }
         Install(Make<ItemMaterialByte, ItemMaterialByte.ItemMaterial>(rows.ToArray()));
     }
 
