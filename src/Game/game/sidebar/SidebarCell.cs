@@ -90,8 +90,11 @@ public abstract class SidebarCell<T> : UIListItemBase<T>, ISidebarCell where T :
     protected override void DidAppear()
     {
         base.DidAppear();
-        // A badge made from its own template is loaded now; one bound to the view is set up with the cell.
-        if (_lockBadge != null && _lockObjectTrans == null && _lockBadge.target == null) _lockBadge.Present(null);
+        if (_lockBadge == null) return;
+        // A badge made from its own template is loaded now; one bound to the view was set up with the cell while the
+        // cell's object was hidden, so its icon is bound again now that it shows.
+        if (_lockObjectTrans == null && _lockBadge.target == null) _lockBadge.Present(null);
+        else if (_lockBadge.target != null) _lockBadge.getFreeKey = _itemKey;
     }
 
     public override void Select()

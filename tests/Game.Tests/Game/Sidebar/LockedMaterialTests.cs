@@ -23,6 +23,11 @@ public class LockedMaterialTests : IDisposable
         Assert.NotEqual(0, cell.lockBadge.lockState);
         Assert.Equal(0, Cell(list, "Solid:004").lockBadge!.lockState);
         Assert.Equal(0, list.items[0].lockBadge!.lockState);      // the clear cell is never locked
+
+        // The lock icon is drawn from its sheet, not from the blank stand-in a hidden image holds.
+        var image = cell.lockBadge.target!.Transform.GetChildByNameRecursively("Lock")!.SceneObject.GetComponent<Tintaloo.Engine.Image>()!;
+        Assert.True(image.Enabled);
+        Assert.NotSame(Tintaloo.Engine.Texture2D.WhiteTexture, image.Sprite!.Texture);
     }
 
     [Fact]

@@ -18,6 +18,8 @@ internal sealed class SidebarFixture : IDisposable
     public SidebarFixture(Action? tables = null, int width = 1080, int height = 1920)
     {
         _f = new SavedStateFixture(packaged: true, tables: tables);
+        // Images bound at run time take their textures from the packaged content, as in the game.
+        Tintaloo.App.StaticLoader.InitStaticLoader();
         ((HeadlessGraphicsDevice)Graphics.Device).SetScreenSize(width, height);
         GameUI = new SceneObject("GameUI", new RectTransform());
         GameUI.AddComponent<Canvas>();
