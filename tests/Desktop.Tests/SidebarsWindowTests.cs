@@ -10,19 +10,20 @@ public class SidebarsWindowTests
     public SidebarsWindowTests(ITestOutputHelper output) => _output = output;
 
     [Theory]
-    [InlineData("540x960")]
-    [InlineData("768x1024")]
-    public async Task The_bars_sit_along_the_bottom_with_their_cells_and_the_card_zooms_to_the_middle(string window)
+    [InlineData("540x960", "english")]
+    [InlineData("768x1024", "english")]
+    [InlineData("540x960", "chinese")]
+    public async Task The_bars_sit_along_the_bottom_with_their_cells_and_the_card_zooms_to_the_middle(string window, string language)
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-sidebars-").FullName;
-        var (exitCode, output) = await WindowRun.RunAsync(WindowRun.Samples, dir, "--sidebars-sample", dir, "--window", window);
+        var (exitCode, output) = await WindowRun.RunAsync(WindowRun.Samples, dir, "--sidebars-sample", dir, "--window", window, "--language", language);
         Assert.True(exitCode == 0, $"exit {exitCode}\n{output}");
         Assert.DoesNotContain("no object template", output);
 
         foreach (var name in new[] { "material-bar.png", "show-bar.png", "show-bar-sound.png", "level-card.png" })
         {
             var shot = Path.Combine(dir, name);
-            _output.WriteLine(WindowRun.Keep(shot, "sidebars-" + window + "-" + name));
+            _output.WriteLine(WindowRun.Keep(shot, $"sidebars-{window}-{language}-{name}"));
             var (w, h, rgba) = PngPixels.Read(shot);
             (int R, int G, int B) At(int x, int y) { var o = (y * w + x) * 4; return (rgba[o], rgba[o + 1], rgba[o + 2]); }
             bool IsCream((int R, int G, int B) p) => p.R > 245 && p.G > 235 && p.B > 220 && p.B < 240;

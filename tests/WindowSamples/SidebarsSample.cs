@@ -12,7 +12,7 @@ namespace Tintaloo.WindowSamples;
 /// The colouring page's bars and its guest card from their packaged templates ("--sidebars-sample FOLDER"), over a
 /// sky backdrop, one screenshot each: "material-bar.png" (the material types and the first type's materials, one
 /// chosen), "show-bar.png" (the backgrounds, one animated), "show-bar-sound.png" (the sounds with their names) and
-/// "level-card.png" (a VIP guest's card zoomed in over its mask, two stars lit).
+/// "level-card.png" (a VIP guest's card zoomed in over its mask, two stars lit). "--language" picks the player's language.
 /// </summary>
 internal static class SidebarsSample
 {
@@ -23,6 +23,9 @@ internal static class SidebarsSample
     {
         Directory.CreateDirectory(folder);
         Tintaloo.App.StaticLoader.InitStaticLoader();
+        // "--language chinese|english" as for the launch screen: the sound names follow the player's language.
+        if (LaunchScreenSample.Language != null) Tintaloo.Platform.DesktopPlatform.Current.Settings.ChannelLanguage = LaunchScreenSample.Language;
+        Tintaloo.Runtime.I18n.I18N.SyncSettingLanguage();
         var gameUi = Root("GameUI", 0);
         var backdrop = SampleUi.Child("Backdrop", gameUi.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
         backdrop.Sprite = Resources.Load<Sprite>("UI/Launch/sky");
