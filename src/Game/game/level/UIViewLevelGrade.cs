@@ -189,18 +189,7 @@ public sealed class UIViewLevelGrade : Controller<UIViewLevelGrade>
             Log.Warning($"UIViewLevelGrade: no icon for the wanted item '{key}'");
             return;
         }
-        var image = icon.SceneObject.GetOrAddComponent<Tintaloo.Runtime.DynamicImage.DynamicAsset>();
-        var sprite = row.iconName ?? "";
-        var dataPath = row.iconPath + "_dynamic.asset";
-        Utilities.LoadByRelativePathPromise<Tintaloo.Runtime.DynamicImage.DynamicAssetData>(dataPath)
-            .Then(data =>
-            {
-                if (!image.Exists()) return;
-                image.dynamicAssetData = data;
-                image.spriteName = sprite;
-                image.LoadTexture(true, true);
-            })
-            .Catch(e => Log.Warning($"UIViewLevelGrade: the icon sheet {dataPath} cannot be loaded ({e.Message})"));
+        Tintaloo.Game.Sidebar.SidebarIcon.Show(icon, row.iconPath, row.iconName, reuseLoadedSheet: false);
     }
 
     /// <summary>Once the VIP guest's wanted material has been used, the check mark shows with its effect, once.</summary>

@@ -155,6 +155,20 @@ public class MaterialSidebarTests : IDisposable
     }
 
     [Fact]
+    public void A_bar_torn_down_while_its_old_list_goes_leaves_input_unlocked()
+    {
+        var bar = _f.MaterialBar();
+        var glitter = bar.items.Single(t => t.itemKey == "Material:Glitter");
+        glitter.target!.GetEvent(InteractionType.OnClick).Invoke(new List<object?>());
+        Assert.True(_f.Host.RunUntil(() => bar.uiSidebarMatrialSecondary == null, maxFrames: 30));
+        // A page switch force-dismisses every controller at once, the going list and the bar among them.
+        foreach (var controller in ControllerManager.controllers) controller.Dismiss(null, true);
+        _f.Host.RunFrames(30);
+        Assert.Null(bar.target);
+        Assert.False(ControlManager.isLocked);
+    }
+
+    [Fact]
     public void The_first_list_of_a_type_opens_at_its_right_end_and_slides_left_and_the_next_one_does_not()
     {
         // Seven cells of 200 with gaps of 24 are wider than the phone's list.
