@@ -4,6 +4,9 @@ using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
 using Tintaloo.Game.Coloring;
+using Tintaloo.Game.Locks;
+using Tintaloo.Game.OnlineRewards;
+using Tintaloo.Game.Pieces;
 using Tintaloo.Game.Piclist;
 using static Tintaloo.Game.Tests.PlayThrough.PlaySession;
 
@@ -16,7 +19,7 @@ namespace Tintaloo.Game.Tests.PlayThrough;
 internal sealed class PlayScript(PlaySession s)
 {
     /// <summary>The rows that play, in order; a row left out is seeded by <see cref="Seed"/> instead.</summary>
-    public static readonly IReadOnlyList<int> Playing = [1, 3, 4, 5, 6];
+    public static readonly IReadOnlyList<int> Playing = [1, 3, 4, 5, 6, 12, 13, 14];
 
     /// <summary>The brush type a player gets from the material bar's first tab.</summary>
     private const string MaterialBarStandIn = "Solid";
@@ -46,6 +49,9 @@ internal sealed class PlayScript(PlaySession s)
                 case 4: Row04_SpotlightOpensTheFirstDoll(); break;
                 case 5: Row05_ColourFinishTwiceAndSave(); break;
                 case 6: Row06_TheListShowsTheSavedDoll(); break;
+                case 12: Row12_AVideoUnlocksADoll(); break;
+                case 13: Row13_FourVideosCollectTheDiamondPieces(); break;
+                case 14: Row14_TheOnlineGift(); break;
                 default: throw new InvalidOperationException("no such row " + row);
             }
         }
@@ -62,6 +68,12 @@ internal sealed class PlayScript(PlaySession s)
         {
             case 2:
                 DataGuide.instance.SetEventCount(DataGuide.EventType.GuideColoring, 1);
+                break;
+            case 7:
+                DataGuide.instance.SetEventCount(DataGuide.EventType.GuideDialog, 1);
+                break;
+            case 8:
+                DataGuide.instance.SetEventCount(DataGuide.EventType.GuideMakeDialog, 1);
                 break;
         }
     }
@@ -154,6 +166,107 @@ internal sealed class PlayScript(PlaySession s)
         var cell = list.cells.First(c => c.itemKey == _firstDoll);
         Check(s.RunUntil(() => cell.isShowingSavedPicture, 5), "the cell of " + _firstDoll + " does not show its saved picture");
         Check(cell.picPaint?.Texture is { Width: > 0 }, "the cell's saved picture has no texture");
+    }
+
+
+    /// <summary>The list opened again, as the next visit from the welcome page or a page's Home opens it.</summary>
+    private void ReopenList()
+    {
+        GuideHint.instance.Reset();
+        Function.GotoPage(PageNumber.P001);
+        Check(s.RunUntilOn(PageNumber.P001), "the picture list never opened again");
+        s.RunSeconds(P001Test.GuideDelaySeconds + 0.5f);
+    }
+
+    private static UIScrollViewPainting List => SceneObject.FindObjectOfType<P001Test>()!.scrollView!;
+
+    /// <summary>Scrolls the list down a half row at a time until the object is on screen, as a finger would drag it.</summary>
+    private void ScrollUntilShown(Func<SceneObject?> target)
+    {
+        var list = List;
+        for (var y = 0f; y <= list.maxScrollY + 490; y += 245)
+        {
+            list.content!.AnchoredPosition = list.content.AnchoredPosition with { Y = list.ClampScrollY(y) };
+            s.RunSeconds(0.1f);
+            if (target() is { ActiveInHierarchy: true } shown && OnScreen(shown.Transform)) return;
+        }
+        throw new Xunit.Sdk.XunitException("never scrolled into view");
+    }
+
+    private static bool OnScreen(Transform t)
+    {
+        var at = ScreenCentre(t);
+        return at.X is > 20 and < 520 && at.Y is > 200 and < 760;
+    }
+
+    /// <summary>A reward-video doll tapped and its video watched: the badge's unlock effect, then the doll opens a second later.</summary>
+    private void Row12_AVideoUnlocksADoll()
+    {
+        ReopenList();
+        var free = DataGetFree.instance;
+        var cell = List.cells.First(c => free.GetGetFreeType(c.itemKey) == GetFreeType.RewardVideo && !free.IsUnlocked(c.itemKey));
+        var key = cell.itemKey!;
+        ScrollUntilShown(() => cell.target);
+        PlaySession.Platform.Behaviour.VideoEnding = Tintaloo.Platform.VideoEnding.WatchToEnd;
+        s.Tap(cell.target!.Transform);
+        Check(s.RunUntil(() => free.IsUnlocked(key), 10), "the video never unlocked " + key);
+        var badge = cell.lockBadge;
+        Check(badge?.target?.GetComponent<LockObjectView>()?.pointParticleUnlockTrans is { } unlock && unlock.SceneObject.ActiveInHierarchy,
+            "no unlock effect on the badge of " + key);
+        Check(SceneObject.FindObjectOfType<P002Coloring>() == null, "the doll opened before its unlock effect had played");
+        Check(s.RunUntilOn(PageNumber.P002), "the unlocked doll never opened");
+        Check(DataTemporary.instance.selectedDollKey == key, $"the page colours {DataTemporary.instance.selectedDollKey}, not {key}");
+        _videoDoll = key;
+    }
+
+    private string? _videoDoll;
+
+    /// <summary>The diamond group's lock block as the list names it (its template's name).</summary>
+    private const string LockBlockName = "LockPrefab";
+
+    /// <summary>The diamond group's lock block: four videos, a piece each, then the group and its dolls unlock.</summary>
+    private void Row13_FourVideosCollectTheDiamondPieces()
+    {
+        ReopenList();
+        Transform? LockIcon() => SceneObject.Find(LockBlockName)?.Transform.GetChildByNameRecursively("LockIcon");
+        ScrollUntilShown(() => LockIcon()?.SceneObject);
+        s.Tap(LockIcon()!);
+        Check(s.RunUntil(() => Shown("UIPiece") != null && !ControlManager.isLocked, 5), "the lock block opened no pieces popup");
+        for (var piece = 1; piece <= 4; piece++)
+        {
+            var popup = Shown("UIPiece")!;
+            var video = popup.Transform.GetChildByNameRecursively("UIButtonRewardVideo")!;
+            Check(video.SceneObject.ActiveInHierarchy, $"no video button before piece {piece}");
+            s.Tap(video);
+            var label = popup.Transform.GetChildByNameRecursively("Current")!.SceneObject.GetComponentInChildren<Text>(true)!;
+            Check(s.RunUntil(() => label.Content == piece + "/4", 10), $"the popup reads {label.Content} after video {piece}");
+            s.RunSeconds(1.5f);
+        }
+        Check(s.RunUntil(() => DataGetFree.instance.IsUnlocked("Doll:Diamond"), 5), "four pieces never unlocked the diamond group");
+        Check(UIPiece.GetGetFreeCount() == 0, "pieces left after the unlock: " + UIPiece.GetGetFreeCount());
+        Check(StoredSettings.GetInt("DataGetFree_Unlock_Doll:Diamond", 0) == 1, "the diamond group's unlock is not stored");
+        var diamonds = List.cells.Where(c => c.itemKey!.StartsWith("Diamond:", StringComparison.Ordinal)).ToList();
+        Check(diamonds.Count > 0 && diamonds.All(c => DataGetFree.instance.IsUnlocked(c.itemKey)), "the diamond dolls are not all unlocked");
+        Check(s.RunUntil(() => !ControlManager.isLocked && Shown("UIPiece") == null, 10), "the pieces popup never closed");
+    }
+
+    /// <summary>The online gift's countdown run out, its button tapped and the gift claimed: reward 1, and the next countdown.</summary>
+    private void Row14_TheOnlineGift()
+    {
+        var interval = UIButtonOnlineRewards.StepInterval(1);
+        s.Wait(interval + 1);
+        var button = UIButtonOnlineRewards.instance.target;
+        Check(button is { ActiveInHierarchy: true }, "no online gift button on the list");
+        s.Tap(button!.Transform);
+        Check(s.RunUntil(() => Shown("UIPopupOnlineRewards") != null && !ControlManager.isLocked, 5), "the button opened no online gift popup");
+        s.RunSeconds(2f);
+        var popup = Shown("UIPopupOnlineRewards")!;
+        s.Tap(popup.Transform.GetChildByNameRecursively("UIButtonRewardVideo")!);
+        Check(s.RunUntil(() => DataOnlineRewards.instance.HasGotRewards(1), 5), "the claim gave no reward 1");
+        Check(s.RunUntil(() => Shown("UIPopupObtainGift") != null, 5), "no gift popup for the online reward");
+        Check(StoredSettings.GetInt("DataOnlineRewards_GotRewards_1", 0) == 1, "reward 1 is not stored");
+        Check(DataOnlineRewards.instance.index == 2, "the ladder is at " + DataOnlineRewards.instance.index);
+        Check(OnlineTimerManager.instance.GetRemainingTime(TimerName.OnlineRewards) > 0, "no new countdown");
     }
 
     /// <summary>Does what the lesson on screen asks: a spotlight tapped, the doll coloured, turned or squeezed, a hint closed.</summary>

@@ -58,6 +58,9 @@ internal sealed class PlaySession : IDisposable
 
     public void RunSeconds(float seconds) => Host.RunFrames(Math.Max(1, (int)MathF.Round(seconds / Frame)), Frame);
 
+    /// <summary>Time passing while the player looks on: long frames, so a wait of minutes stays quick.</summary>
+    public void Wait(float seconds) => Host.RunFrames(Math.Max(1, (int)MathF.Ceiling(seconds / 0.5f)), 0.5f);
+
     public bool RunUntil(Func<bool> condition, float seconds = 30f) =>
         Host.RunUntil(condition, Math.Max(1, (int)(seconds / Frame)), Frame);
 
