@@ -48,6 +48,12 @@ public static class WindowBenchmarks
             Console.WriteLine($"window: the game's launch against a bare window, median of {launches} launches each:");
             GoalRow.Print("process start to the first drawn frame (launch background)", GoalRow.Ms(oursMs), "bare window " + GoalRow.Ms(bareMs),
                 oursMs / bareMs, "<= 1.5x", oursMs / bareMs <= 1.5);
+            if (stages.Count == launches)
+            {
+                var pageMs = Median(stages);
+                GoalRow.Print("process start to the welcome page's first drawn frame", GoalRow.Ms(pageMs), "bare window " + GoalRow.Ms(bareMs),
+                    pageMs / bareMs, "<= 1.5x", pageMs / bareMs <= 1.5);
+            }
             if (stages.Count > 0 && last!.StageFrame is { } stage)
                 Console.WriteLine($"    (the game's first frame, with the launch backdrop, came {Median(gameFrames):F0} ms after start; the sample stage drew " +
                                   $"{Median(stages):F0} ms after start, in the game's frame {stage})");
@@ -63,8 +69,50 @@ public static class WindowBenchmarks
             try { Directory.Delete(dataHome, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
 
+        ColoringFrames(display.Name);
+
         var device = Launch(display.Name, null, self, "--window-device");
         foreach (var line in device.Lines) Console.WriteLine(line);
+    }
+
+    private const int ColoringFrameCount = 600;
+
+    /// <summary>The colouring page's frame cost with a finger squeezing the doll, uncapped, from the samples executable.</summary>
+    private static void ColoringFrames(string? display)
+    {
+        var dataHome = Path.Combine(Path.GetTempPath(), "tintaloo-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(typeof(Tintaloo.WindowSamples.Program).Assembly.Location);
+            psi.ArgumentList.Add("--coloring-frames");
+            psi.ArgumentList.Add(ColoringFrameCount.ToString(CultureInfo.InvariantCulture));
+            if (display != null) psi.Environment["DISPLAY"] = display;
+            psi.Environment["XDG_DATA_HOME"] = dataHome;
+            using var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            string? figures = null;
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+                if (line.StartsWith("coloring-frames ", StringComparison.Ordinal)) figures = line;
+            if (!p.WaitForExit(90_000)) p.Kill(entireProcessTree: true);
+            var parts = figures?.Split(' ');
+            if (parts is not { Length: 3 })
+            {
+                Console.WriteLine("window: the colouring page never came up; its frame cost was not measured");
+                return;
+            }
+            var p50 = double.Parse(parts[1], CultureInfo.InvariantCulture);
+            var p99 = double.Parse(parts[2], CultureInfo.InvariantCulture);
+            Console.WriteLine($"window: the colouring page with a squeeze held, {ColoringFrameCount} frames, no frame-rate cap:");
+            GoalRow.Print("colouring-page frame, p99", GoalRow.Ms(p99), "a 60 Hz frame 16.7 ms", p99 / 16.7, "< 16.7 ms", p99 < 16.7);
+            Console.WriteLine($"    (the median frame took {p50:F3} ms)");
+        }
+        finally
+        {
+            try { Directory.Delete(dataHome, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     private sealed record Figures(double FirstFrameMs, double? GameFrameMs, double? StageMs, int? StageFrame, double? IdleMainBytes, double? IdleAllBytes, List<string> Lines);

@@ -127,7 +127,8 @@ internal static class ColoringCheck
         page.OnColoring(part, material, new RaycastHit { Point = page.doll?.dollView?.modelTrans?.Position ?? Vector3.Zero });
     }
 
-    private static void Squeeze(P002Coloring page)
+    /// <summary>A finger held on the doll's middle: one squeeze of the frame.</summary>
+    internal static void Squeeze(P002Coloring page)
     {
         var view = page.doll?.dollView;
         if (view?.dollMeshCollider == null || view.camera == null || view.modelTrans == null) return;
