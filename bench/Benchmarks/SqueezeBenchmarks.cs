@@ -75,6 +75,7 @@ public static class SqueezeBenchmarks
         var still = MeshBenchmarks.BestMs(solver.Simulate, 50);
         var normals = MeshBenchmarks.BestMs(mesh.RecalculateNormals, 50);
         var write = MeshBenchmarks.BestMs(solver.PostSimulate, 50);
+        var tangents = MeshBenchmarks.BestMs(mesh.RecalculateTangents, 50);
         var upload = MeshBenchmarks.BestMs(() => { mesh.MarkVerticesChanged(); mesh.MarkNormalsChanged(); device.Upload(mesh); }, 50);
         var positions = solver is NormalSolverImpl managed ? managed.Positions : null;
         // Step, normals and upload: the parallel solver's write-out also recomputes bounds and tangents, shown above.
@@ -95,7 +96,7 @@ public static class SqueezeBenchmarks
         var before = GC.GetTotalAllocatedBytes(precise: true);
         for (var i = 0; i < 50; i++) Frame();
         var bytes = (GC.GetTotalAllocatedBytes(precise: true) - before) / 50.0;
-        Console.WriteLine($"  {name,-9} step with a press {GoalRow.Us(step),10}  without {GoalRow.Us(still),10}  normals {GoalRow.Us(normals),10}  write-out (positions and all it recomputes) {GoalRow.Us(write),10}  upload {GoalRow.Us(upload),10}");
+        Console.WriteLine($"  {name,-9} step with a press {GoalRow.Us(step),10}  without {GoalRow.Us(still),10}  normals {GoalRow.Us(normals),10}  write-out (positions and all it recomputes) {GoalRow.Us(write),10} (tangents {GoalRow.Us(tangents)})  upload {GoalRow.Us(upload),10}");
         Console.WriteLine($"  {name,-9} whole frame       {GoalRow.Us(sum),10}  ({sum / floor:F2}x floor, {bytes:F0} B allocated per frame)");
         return (sum, bytes);
     }

@@ -7,7 +7,7 @@ public static class Program
 {
     /// <summary>
     /// Starts the game in a window. "--smoke-test PATH" (used by the window tests) plays the first seconds, saves a
-    /// screenshot to PATH and exits; "--frame-figures FRAMES" (used by the benchmarks) prints launch and idle-frame figures.
+    /// screenshot to PATH and exits (after "--frames N" frames, 90 by default); "--frame-figures FRAMES" (used by the benchmarks) prints launch and idle-frame figures.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -23,7 +23,8 @@ public static class Program
             host.Run();
             return 0;
         }
-        host.Run(maxFrames: 90);
+        var frames = arguments.TryGetValue("--frames", out var count) ? int.Parse(count, System.Globalization.CultureInfo.InvariantCulture) : 90;
+        host.Run(maxFrames: frames);
         return host.SaveScreenshot(smokeShot) ? 0 : 1;
     }
 }

@@ -43,21 +43,24 @@ public class AudioWithoutDeviceTests
     }
 
     [Fact]
-    public async Task The_desktop_build_starts_and_quits_cleanly_without_a_sound_card()
+    public async Task The_desktop_build_starts_and_quits_cleanly_and_quietly_without_a_sound_card()
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-audio-").FullName;
         var (exitCode, output) = await WindowRun.RunAsync(WindowRun.Game, dir, "--smoke-test", Path.Combine(dir, "shot.png"));
         Directory.Delete(dir, true);
         Assert.True(exitCode == 0, $"exit {exitCode}\n{output}");
-        var ourLines = output.Split('\n').Where(l => l.StartsWith('[')).ToList();
-        Assert.DoesNotContain(ourLines, l => l.StartsWith("[error]") || l.StartsWith("[exception]"));
-        Assert.Contains(ourLines, l => l.Contains("No audio device could be opened") || l.Contains("AUDIO: Device initialized successfully"));
-        // Without a card the game says so once, and the sound driver's own complaints stay out of the console.
         var lines = output.Split('\n');
+        var ourLines = lines.Where(l => l.StartsWith('[')).ToList();
+        // The player build ships with logging off: only errors get through, and the start-up's own milestones that
+        // it writes at error level on purpose (the log switch, the analytics start, the asset count) are no failures.
+        Assert.Contains(ourLines, l => l.Contains("SettingAsset中日志已关闭", StringComparison.Ordinal));
+        string[] milestones = ["[error] SettingAsset中日志", "[error] BQInit", "[error] AssetCount:"];
+        Assert.DoesNotContain(ourLines, l => (l.StartsWith("[error]") && !milestones.Any(m => l.StartsWith(m, StringComparison.Ordinal))) || l.StartsWith("[exception]"));
+        var afterSwitch = ourLines.SkipWhile(l => !l.Contains("SettingAsset中日志已关闭", StringComparison.Ordinal)).Skip(1);
+        Assert.DoesNotContain(afterSwitch, l => l.StartsWith("[info]") || l.StartsWith("[warning]"));
+        // The sound driver's own complaints stay out of the console, and the missing card is never reported twice.
         Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
         Assert.True(lines.Count(l => l.Contains("playback device", StringComparison.OrdinalIgnoreCase) || l.Contains("without sound")) <= 1,
             "the missing sound card is reported more than once:\n" + output);
-        Assert.DoesNotContain(ourLines, l => l.Contains("Device could not be closed"));
-        Assert.Contains(ourLines, l => l.Contains("Window closed successfully"));
     }
 }

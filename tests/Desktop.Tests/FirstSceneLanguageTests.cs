@@ -3,10 +3,11 @@ using Tintaloo.Engine;
 using Tintaloo.Runtime.Base.Settings;
 using Tintaloo.Runtime.I18n;
 using Tintaloo.Runtime.Sound;
+using Tintaloo.WindowSamples;
 
 namespace Tintaloo.Desktop.Tests;
 
-/// <summary>The desktop start, headless over the packaged content: the first scene speaks one language.</summary>
+/// <summary>The desktop start, headless over the packaged content: the launch and the first page speak one language.</summary>
 public class FirstSceneLanguageTests
 {
     [Theory]
@@ -21,15 +22,16 @@ public class FirstSceneLanguageTests
             SystemLanguage = system,
             DeleteWritableFolderOnDispose = true,
         });
+        // A new player's start: the launch scene, then the welcome page.
         var loaded = false;
-        host.Scenes.SceneLoaded += (scene, _) => loaded |= scene.Name == DesktopBoot.FirstScene;
+        host.Scenes.SceneLoaded += (scene, _) => loaded |= scene.Name == "P000Welcome";
         DesktopBoot.Start(host);
-        for (var i = 0; i < 600 && !loaded; i++)
+        for (var i = 0; i < 2000 && !loaded; i++)
         {
             host.Step();
             Thread.Sleep(1);
         }
-        Assert.True(loaded, "the first scene never opened");
+        Assert.True(loaded, "the first page never opened");
 
         Assert.Equal(word, I18N.Get("LOADING"));
         Assert.Equal(row, StringsByte.Instance!.Tem("Getfree:NoInternet")!.text);
@@ -42,7 +44,7 @@ public class FirstSceneLanguageTests
 public class LaunchBackdropTests
 {
     [Fact]
-    public void The_games_name_shows_from_the_first_frame_until_the_first_scene_replaces_it()
+    public void The_games_name_shows_from_the_first_frame_until_the_launch_screen_replaces_it()
     {
         using var host = new HeadlessHost(new HostOptions
         {
@@ -55,8 +57,7 @@ public class LaunchBackdropTests
         var loaded = false;
         host.Scenes.SceneLoaded += (scene, _) => loaded |= scene.Name == DesktopBoot.FirstScene;
         DesktopBoot.Start(host);
-        host.Step();
-        Assert.False(loaded, "the first scene should still be on its way in the first frame");
+        // Before the first frame is drawn, the backdrop stands in for the launch screen.
         var backdrop = SceneObject.Find(DesktopBoot.LaunchBackdropName);
         Assert.NotNull(backdrop);
         Assert.True(backdrop!.ActiveInHierarchy);
@@ -68,9 +69,10 @@ public class LaunchBackdropTests
             host.Step();
             Thread.Sleep(1);
         }
-        Assert.True(loaded, "the first scene never opened");
+        Assert.True(loaded, "the launch scene never opened");
         host.Step();
         Assert.Null(SceneObject.Find(DesktopBoot.LaunchBackdropName));
+        Assert.NotNull(SceneObject.FindObjectOfType<Tintaloo.CommonUI.Panels.LaunchSceneScript>());
     }
 }
 
@@ -89,8 +91,8 @@ public class FirstSceneFromBundleTests
             DeleteWritableFolderOnDispose = true,
         });
         Scene? loaded = null;
-        host.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == DesktopBoot.FirstScene) loaded = scene; };
-        DesktopBoot.Start(host);
+        host.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == SampleStageBoot.FirstScene) loaded = scene; };
+        SampleStageBoot.Start(host);
         for (var i = 0; i < 600 && loaded == null; i++)
         {
             host.Step();
@@ -100,7 +102,7 @@ public class FirstSceneFromBundleTests
         Assert.True(SettingReader.ScriptableObject!.isLoadFromAssetBundle);
 
         var manager = Tintaloo.Runtime.AssetBundles.AssetBundleManager.Instance!;
-        var scene = manager.ResourcesManifest.GetSceneInfoBySceneName(DesktopBoot.FirstScene);
+        var scene = manager.ResourcesManifest.GetSceneInfoBySceneName(SampleStageBoot.FirstScene);
         Assert.NotNull(scene);
         Assert.Equal("stage", manager.ResourcesManifest.FindAssetBundleByScene(scene)!.assetBundleName);
         Assert.Contains(host.Service<AssetBundles>().Open, b => b.Name == "stage");

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Tintaloo.WindowSamples;
 using Xunit.Abstractions;
-using Tintaloo.Desktop;
+
 
 namespace Tintaloo.Desktop.Tests;
 
@@ -16,7 +17,7 @@ public class IconRowWindowTests
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-icons-").FullName;
         var shot = Path.Combine(dir, "shot.png");
-        var (exitCode, log) = await WindowRun.RunAsync(WindowRun.Game, dir, "--smoke-test", shot);
+        var (exitCode, log) = await WindowRun.RunAsync(WindowRun.Samples, dir, "--sample-stage", shot);
         Assert.True(exitCode == 0, $"exit {exitCode}\n{log}");
         Assert.DoesNotContain("load failed", log);
 

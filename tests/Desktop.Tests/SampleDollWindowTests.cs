@@ -18,7 +18,7 @@ public class SampleDollWindowTests
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-doll-").FullName;
         var shot = Path.Combine(dir, "shot.png");
-        var (exitCode, log) = await WindowRun.RunAsync(WindowRun.Game, dir, "--smoke-test", shot);
+        var (exitCode, log) = await WindowRun.RunAsync(WindowRun.Samples, dir, "--sample-stage", shot);
         Assert.True(exitCode == 0, $"exit {exitCode}\n{log}");
 
         _output.WriteLine($"screenshot: {WindowRun.Keep(shot, "sample-doll.png")}");

@@ -164,6 +164,7 @@ public static class Program
                 PartSample("top", 0.3f, new Color32(128, 128, 0, 255));     // beyond the rectangle: clamped yellow
                 File.WriteAllText(Path.Combine(dir, "samples.txt"), samples.ToString());
                 RectangleDrawProbe.Write(dir);
+                PaintShadersProbe.Write(dir);
             }
             catch (Exception e)
             {

@@ -15,7 +15,9 @@ namespace Tintaloo.WindowSamples;
 /// known scene read back into a PNG; "--device-facts PATH": the machine's and the graphics
 /// context's facts, one a line; "--quit-dialog-check FOLDER": a page that only knows the Back key, for the platform's
 /// quit confirmation; "--page-switch-check FOLDER": the switch between two pages behind the loading curtain, with
-/// screenshots part-way; "--dolls-sample FOLDER": six dolls of the doll table, each before its own background with some
+/// screenshots part-way; "--sample-stage PATH": the sample doll stage from its bundle, with its icon row and music;
+/// "--first-page-check FOLDER": the real start up to the first page, then the quit question after Escape;
+/// "--dolls-sample FOLDER": six dolls of the doll table, each before its own background with some
 /// parts recoloured, one screenshot each. "--window WIDTHxHEIGHT" sizes the window (540x960 by default).
 /// </summary>
 public static class Program
@@ -33,6 +35,7 @@ public static class Program
         ["--launch-sample"] = (LaunchScreenSample.Build, LaunchScreenSample.Frames),
         ["--consent-sample"] = (ConsentSample.Build, ConsentSample.Frames),
         ["--panel-sample"] = (StockPanelSample.Build, StockPanelSample.Frames),
+        ["--sample-stage"] = (() => SampleStageBoot.Start(GameHost.Current!), SampleStageBoot.Frames),
         ["--moregames-sample"] = (MoreGamesSample.Build, MoreGamesSample.Frames),
         ["--debug-buttons-sample"] = (DevToolsSample.BuildButtons, DevToolsSample.Frames),
         ["--debug-panel-sample"] = (DevToolsSample.BuildPanel, DevToolsSample.Frames),
@@ -68,8 +71,9 @@ public static class Program
         _ = Tintaloo.Platform.DesktopPlatform.Current; // the platform side relays minimise and restore from the start
         if (arguments.TryGetValue("--quit-dialog-check", out var quitFolder)) return QuitDialogCheck.Run(host, quitFolder);
         if (arguments.TryGetValue("--page-switch-check", out var switchFolder)) return PageSwitchCheck.Run(host, switchFolder);
+        if (arguments.TryGetValue("--first-page-check", out var firstPageFolder)) return FirstPageCheck.Run(host, firstPageFolder);
         if (arguments.TryGetValue("--dolls-sample", out var dollsFolder)) return DollsSample.Run(host, dollsFolder);
-        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --launch-sample PATH | --consent-sample PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER | --dolls-sample FOLDER");
+        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --launch-sample PATH | --consent-sample PATH | --sample-stage PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER | --first-page-check FOLDER | --dolls-sample FOLDER");
         return 2;
     }
 

@@ -423,6 +423,21 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
+    private static int Gl(BlendFactor f) => f switch
+    {
+        BlendFactor.Zero => 0,
+        BlendFactor.One => 1,
+        BlendFactor.SrcColor => 0x0300,
+        BlendFactor.OneMinusSrcColor => 0x0301,
+        BlendFactor.SrcAlpha => 0x0302,
+        BlendFactor.OneMinusSrcAlpha => 0x0303,
+        BlendFactor.DstAlpha => 0x0304,
+        BlendFactor.OneMinusDstAlpha => 0x0305,
+        BlendFactor.DstColor => 0x0306,
+        BlendFactor.OneMinusDstColor => 0x0307,
+        _ => 1,
+    };
+
     private void DrawFullQuad(Texture source, Material? material, bool? blend = null)
     {
         _blitMaterial ??= new Material(Engine.Shader.Find(Engine.Shader.UnlitTexture)!, "Blit");
@@ -434,7 +449,15 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             Rlgl.DisableDepthTest();
             Rlgl.DisableBackfaceCulling();
-            if (blend == true)
+            var paint = PaintShaders.TryGetBlend(material, out var paintBlend);
+            if (paint)
+            {
+                // The painter's shaders blend as they say, whatever the caller asked.
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendFactorsSeparate(Gl(paintBlend.SrcColor), Gl(paintBlend.DstColor), Gl(paintBlend.SrcAlpha), Gl(paintBlend.DstAlpha), GlFuncAdd, GlFuncAdd);
+                Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            }
+            else if (blend == true)
             {
                 // Colour over by alpha; alpha accumulates as coverage, so a stamp never thins what is there.
                 Rlgl.EnableColorBlend();
@@ -446,7 +469,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             var slots = ApplyMaterial(program, m);
             DrawChunks(QuadMesh(), 0);
             UnbindTextures(slots);
-            if (blend == true) Rlgl.SetBlendMode(BlendMode.Alpha);
+            if (blend == true || paint) Rlgl.SetBlendMode(BlendMode.Alpha);
             RestoreState();
         }
         if (material != null) m.MainTexture = previous;

@@ -85,6 +85,11 @@ internal sealed class ShaderPrograms : IDisposable
         [Engine.Shader.PlainColor] = new(ShaderSources.Unlit, MainOnly, 0, false), // colour times the main texture (white when unset)
         [Engine.Shader.CoverDest] = new(ShaderSources.UnlitColor, [], 0, false),
         [Engine.Shader.DrawTexture] = new(ShaderSources.Unlit, MainOnly, 0, false),
+        [PaintShaders.Draw] = new(ShaderSources.PaintStamp, MainOnly, 0, false),
+        [PaintShaders.Erase] = new(ShaderSources.PaintStamp, MainOnly, 0, false),
+        [PaintShaders.CoverTexture] = new(ShaderSources.PaintStamp, MainOnly, 0, false),
+        [PaintShaders.Scratch] = new(ShaderSources.PaintScratch, ["_MainTex", "_DrawTex", "_ScratchTex"], 0, false),
+        [PaintShaders.Canvas] = new(ShaderSources.PaintCanvas, ["_MainTex", "_TempTex"], 0, false),
         [Engine.Shader.Sprite] = new(ShaderSources.Unlit, MainOnly, 0, false),
         [Engine.Shader.UI] = new(ShaderSources.Unlit, MainOnly, 0, false),
         [Engine.Shader.Particle] = new(ShaderSources.Unlit, MainOnly, 0, false),

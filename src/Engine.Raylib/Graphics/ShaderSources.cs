@@ -119,6 +119,40 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The brush painter's stamp shaders: the main texture tinted by the colour (their blending differs).</summary>
+    public const string PaintStamp = FragmentInputs + """
+        void main()
+        {
+            finalColor = texture(_MainTex, fragUv) * _Color;
+        }
+        """;
+
+    /// <summary>The painter's stroke look: the scratch texture's colour in the brush colour where the stroke has alpha.</summary>
+    public const string PaintScratch = FragmentInputs + """
+        uniform sampler2D _DrawTex;
+        uniform sampler2D _ScratchTex;
+        uniform vec4 _BrushColor;
+        void main()
+        {
+            vec4 stroke = texture(_DrawTex, fragUv);
+            vec4 scratch = texture(_ScratchTex, fragUv);
+            finalColor = vec4(scratch.rgb * _BrushColor.rgb, stroke.a * scratch.a);
+        }
+        """;
+
+    /// <summary>The painter's canvas with the stroke's layer over it (straight alpha).</summary>
+    public const string PaintCanvas = FragmentInputs + """
+        uniform sampler2D _TempTex;
+        void main()
+        {
+            vec4 c = texture(_MainTex, fragUv);
+            vec4 t = texture(_TempTex, fragUv);
+            float a = t.a + c.a * (1.0 - t.a);
+            vec3 rgb = a > 0.0 ? (t.rgb * t.a + c.rgb * c.a * (1.0 - t.a)) / a : c.rgb;
+            finalColor = vec4(rgb, a);
+        }
+        """;
+
     public const string UnlitColor = FragmentInputs + """
         void main()
         {

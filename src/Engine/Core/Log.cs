@@ -12,12 +12,16 @@ public enum LogType
     Exception = 4,
 }
 
-/// <summary>The one log of the process, behind a global switch.</summary>
+/// <summary>
+/// The one log of the process, behind a global switch. The switch quiets the chatter (information, warnings and
+/// asserts) of a build shipped with logging off; errors and exceptions are always written, because they are the
+/// only trail a failure leaves.
+/// </summary>
 public static class Log
 {
     private static readonly object s_lock = new();
 
-    /// <summary>The global switch: when off, nothing is written or raised.</summary>
+    /// <summary>The global switch: when off, only errors and exceptions are written and raised.</summary>
     public static bool Enabled { get; set; } = true;
 
     /// <summary>Whether messages are also written to the console (standard output, errors to standard error).</summary>
@@ -41,7 +45,7 @@ public static class Log
 
     public static void Write(LogType type, string message, string? stackTrace)
     {
-        if (!Enabled) return;
+        if (!Enabled && type is not (LogType.Error or LogType.Exception)) return;
         stackTrace ??= type is LogType.Error or LogType.Exception or LogType.Assert ? new StackTrace(2, false).ToString() : "";
         if (WriteToConsole)
         {

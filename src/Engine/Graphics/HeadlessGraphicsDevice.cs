@@ -193,6 +193,11 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 
     public void Blit(Texture source, RenderTexture? target, Material? material)
     {
+        if (target != null && PaintShaders.TryGetBlend(material, out var paintBlend))
+        {
+            Paint(target, new Rect(0, 0, target.Width, target.Height), source, material!, paintBlend);
+            return;
+        }
         var src = SourcePixels(source);
         if (src == null) return;
         var tint = (Color32)(material?.Color ?? Color.White);
@@ -213,6 +218,11 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     public void DrawTexture(RenderTexture target, Rect rect, Texture source, Material? material, bool blend)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || !source.Exists()) return;
+        if (PaintShaders.TryGetBlend(material, out var paintBlend))
+        {
+            Paint(target, rect, source, material!, paintBlend);
+            return;
+        }
         var src = SourcePixels(source);
         if (src == null) return;
         var tint = material?.Color ?? Color.White;
@@ -233,6 +243,49 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
                 var sx = Math.Clamp((int)(u * source.Width), 0, source.Width - 1);
                 var c = (Color)src[sy * source.Width + sx] * tint;
                 dst[row + x] = blend ? Over(c, dst[row + x]) : c;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A paint shader over the pixels whose centres lie inside the rectangle (origin top-left, y down): every texture
+    /// sampled nearest at the quad's coordinate, the shader's output blended as the shader says.
+    /// </summary>
+    private void Paint(RenderTexture target, Rect rect, Texture source, Material material, BlendState blend)
+    {
+        var (dst, w, h) = TargetBuffer(target);
+        // A layer that is read while it is drawn into is read as it was before the draw.
+        var sources = new Dictionary<Texture, Color32[]?>();
+        Color32[]? PixelsOf(Texture t)
+        {
+            if (sources.TryGetValue(t, out var p)) return p;
+            p = SourcePixels(t);
+            if (p != null && t == target) p = (Color32[])p.Clone();
+            sources[t] = p;
+            return p;
+        }
+        Color Sample(Texture? t, float u, float v)
+        {
+            if (t == null || !t.Exists()) return Color.White;
+            var p = PixelsOf(t);
+            if (p == null) return Color.White;
+            var sx = Math.Clamp((int)(u * t.Width), 0, t.Width - 1);
+            var sy = Math.Clamp((int)(v * t.Height), 0, t.Height - 1);
+            return p[sy * t.Width + sx];
+        }
+        var x0 = Math.Max(0, (int)MathF.Ceiling(rect.X - 0.5f));
+        var x1 = Math.Min(w, (int)MathF.Ceiling(rect.XMax - 0.5f));
+        var y0 = Math.Max(0, (int)MathF.Ceiling(rect.Y - 0.5f));
+        var y1 = Math.Min(h, (int)MathF.Ceiling(rect.YMax - 0.5f));
+        for (var yTop = y0; yTop < y1; yTop++)
+        {
+            var v = 1f - (yTop + 0.5f - rect.Y) / rect.Height;
+            var row = (h - 1 - yTop) * w;
+            for (var x = x0; x < x1; x++)
+            {
+                var u = (x + 0.5f - rect.X) / rect.Width;
+                var shaded = PaintShaders.Shade(material, Sample(source, u, v), t => Sample(t, u, v));
+                dst[row + x] = blend.Apply(shaded, dst[row + x]);
             }
         }
     }

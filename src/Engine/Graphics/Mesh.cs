@@ -398,6 +398,16 @@ public sealed class Mesh : EngineObject
         var n = _vertices.Length;
         if (!HasUv) { Log.Warning($"Mesh '{Name}' has no texture coordinates; tangents not computed."); return; }
         if (!HasNormals) RecalculateNormals();
+        var triangles = _indices.Length / 3;
+        if (triangles >= ParallelFor.DefaultSerialThreshold)
+        {
+            // Big meshes gather each vertex's faces from the corners-around rows, in parallel and without scratch.
+            if (_aroundTopology != TopologyVersion || _aroundStart.Length != n + 1) BuildCornersAround(triangles);
+            if (_tangents.Length != n) _tangents = new Vector4[n];
+            ParallelFor.Ranges(0, n, this, static (mesh, start, end) => mesh.TangentsOf(start, end), serialThreshold: 0);
+            TangentsVersion++;
+            return;
+        }
         // Scratch sums from the shared pool: a squeezed doll recomputes its tangents every frame.
         var tan = System.Buffers.ArrayPool<Vector3>.Shared.Rent(n);
         var bit = System.Buffers.ArrayPool<Vector3>.Shared.Rent(n);
@@ -413,6 +423,55 @@ public sealed class Mesh : EngineObject
             System.Buffers.ArrayPool<Vector3>.Shared.Return(bit);
         }
         TangentsVersion++;
+    }
+
+    /// <summary>
+    /// The tangents of a range of vertices from the faces around each. A face's texture gradients are the same from
+    /// whichever corner they are taken (its corners come in the face's own turning order), so this gives the sums
+    /// of the face-by-face pass.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void TangentsOf(int start, int end)
+    {
+        var positions = _vertices;
+        var uv = _uv;
+        var around = _around;
+        var rowStart = _aroundStart;
+        var normals = _normals;
+        var tangents = _tangents;
+        for (var v = start; v < end; v++)
+        {
+            var p = positions[v];
+            var q = uv[v];
+            Vector3 tan = default, bit = default;
+            for (int k = rowStart[v], last = rowStart[v + 1]; k < last; k += 2)
+            {
+                int b = around[k], c = around[k + 1];
+                var e1 = positions[b] - p;
+                var e2 = positions[c] - p;
+                var d1 = uv[b] - q;
+                var d2 = uv[c] - q;
+                var det = d1.X * d2.Y - d2.X * d1.Y;
+                if (MathF.Abs(det) < 1e-12f) continue;
+                var r = 1f / det;
+                tan += (e1 * d2.Y - e2 * d1.Y) * r;
+                bit += (e2 * d1.X - e1 * d2.X) * r;
+            }
+            tangents[v] = OrthogonalTangent(normals[v], tan, bit);
+        }
+    }
+
+    private static Vector4 OrthogonalTangent(Vector3 normal, Vector3 tan, Vector3 bit)
+    {
+        var t = tan - normal * Vector3.Dot(normal, tan);
+        if (t.LengthSquared() < 1e-20f)
+        {
+            // No usable texture gradient: any direction across the normal will do.
+            t = Vector3.Cross(MathF.Abs(normal.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, normal);
+        }
+        t = Vector3.Normalize(t);
+        var w = Vector3.Dot(Vector3.Cross(normal, t), bit) < 0f ? -1f : 1f;
+        return new Vector4(t, w);
     }
 
     private void SumAndWriteTangents(int n, Vector3[] tan, Vector3[] bit)
@@ -433,19 +492,7 @@ public sealed class Mesh : EngineObject
             bit[a] += tdir; bit[b] += tdir; bit[c] += tdir;
         }
         if (_tangents.Length != n) _tangents = new Vector4[n];
-        for (var i = 0; i < n; i++)
-        {
-            var nm = _normals[i];
-            var t = tan[i] - nm * Vector3.Dot(nm, tan[i]);
-            if (t.LengthSquared() < 1e-20f)
-            {
-                // No usable texture gradient: any direction across the normal will do.
-                t = Vector3.Cross(MathF.Abs(nm.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, nm);
-            }
-            t = Vector3.Normalize(t);
-            var w = Vector3.Dot(Vector3.Cross(nm, t), bit[i]) < 0f ? -1f : 1f;
-            _tangents[i] = new Vector4(t, w);
-        }
+        for (var i = 0; i < n; i++) _tangents[i] = OrthogonalTangent(_normals[i], tan[i], bit[i]);
     }
 
     internal override void DestroyNow()

@@ -50,6 +50,8 @@ public sealed class Shader : EngineObject
         Add(PlainColor, 2000);
         Add(DrawTexture, 3000);
         Add(CoverDest, 3000);
+        foreach (var paint in new[] { PaintShaders.Draw, PaintShaders.Erase, PaintShaders.Scratch, PaintShaders.Canvas, PaintShaders.CoverTexture })
+            Add(paint, 3000);
     }
 
     /// <summary>Where shaders the game defines are found among the resources: "Shaders/" + name + ".uishader".</summary>

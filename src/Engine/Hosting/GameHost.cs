@@ -29,6 +29,8 @@ public abstract class GameHost : IDisposable
         PackagedFolder = options.PackagedFolder ?? HostOptions.DefaultPackagedFolder();
         Time.Reset();
         Application.Reset();
+        // A run starts logging as a fresh process does; a previous run may have switched it off.
+        Log.Enabled = true;
         RunState.DropHostless();
         _stageHooks = new Action[Enum.GetValues<FrameStage>().Length][];
         Current = this;

@@ -1,3 +1,4 @@
+using Tintaloo.DevTools.RemoteConsole;
 using Tintaloo.Engine;
 using Tintaloo.Runtime.Base.Settings;
 
@@ -14,7 +15,7 @@ public sealed class DevToolsInstaller : IDeveloperTools
     {
         var log = DeveloperSwitches.CreateLogSwitcher(settings, on => Log.Enabled = on);
         log.OnEnableStateChanged += _ => FloatingPanelCommand();
-        DeveloperSwitches.CreateConsoleServerSwitcher(on => Log.Enabled = on);
+        DeveloperSwitches.CreateConsoleServerSwitcher(ConsoleServerCommand);
     }
 
     /// <summary>The panel host: the command panel with its commands, once per run, over every page.</summary>
@@ -22,6 +23,24 @@ public sealed class DevToolsInstaller : IDeveloperTools
     {
         var panel = DebugButtons.instance;
         if (panel.GetComponent<AddDebugButtons>() == null) panel.SceneObject.AddComponent<AddDebugButtons>();
+    }
+
+    /// <summary>
+    /// The console server's switch: on starts the server on its port with log recording and the engine's logging,
+    /// off stops both.
+    /// </summary>
+    internal static void ConsoleServerCommand(bool on)
+    {
+        if (on)
+        {
+            Log.Enabled = true;
+            ConsoleServer.Instance.StartServer(ConsoleServer.CommandPort, true);
+        }
+        else
+        {
+            ConsoleServer.Instance.Stop();
+            Log.Enabled = false;
+        }
     }
 
     /// <summary>The log switch's second job: show the floating debug panel (one per run however often used).</summary>

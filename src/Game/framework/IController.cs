@@ -15,4 +15,8 @@ public interface IController
     Operation Dismiss(Func<SceneObject, IEnumerator>? disappear = null, bool force = false);
     void AbnormalPresent();
     void AbnormalDismiss();
+    /// <summary>The newest operation.</summary>
+    Operation? operation { get; }
+    /// <summary>Raised each time a new operation is made.</summary>
+    Action<Operation>? onOperationChanged { get; set; }
 }

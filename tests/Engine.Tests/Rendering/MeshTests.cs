@@ -84,6 +84,37 @@ public class MeshTests
     }
 
     [Fact]
+    public void Big_and_small_spheres_get_the_same_tangents_around_their_axis()
+    {
+        // The big sphere gathers its tangents in parallel, the small one sums them face by face: away from the
+        // poles both must run around the axis (along u), across the normal, with the same handedness.
+        float? handedness = null;
+        foreach (var shape in new[] { "sphere", "big sphere" })
+        {
+            var mesh = Make(shape);
+            mesh.RecalculateNormals();
+            mesh.RecalculateTangents();
+            var checkedVertices = 0;
+            for (var i = 0; i < mesh.VertexCount; i++)
+            {
+                var p = mesh.Vertices[i];
+                if (MathF.Abs(p.Y) > 0.9f) continue;
+                var t = mesh.Tangents[i];
+                var tangent = new Vector3(t.X, t.Y, t.Z);
+                var around = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, p));
+                Assert.InRange(tangent.Length(), 0.999f, 1.001f);
+                Assert.True(MathF.Abs(Vector3.Dot(tangent, mesh.Normals[i])) < 1e-3f, $"{shape} vertex {i}: tangent {tangent} not across the normal");
+                Assert.True(MathF.Abs(Vector3.Dot(tangent, around)) > 0.99f, $"{shape} vertex {i}: tangent {tangent} not around the axis");
+                var sign = MathF.Sign(Vector3.Dot(tangent, around)) * t.W;
+                handedness ??= sign;
+                Assert.Equal(handedness, sign);
+                checkedVertices++;
+            }
+            Assert.True(checkedVertices > 100);
+        }
+    }
+
+    [Fact]
     public void Tangents_run_along_u_and_bounds_hold_every_vertex()
     {
         var mesh = MeshPrimitives.Quad(2f);

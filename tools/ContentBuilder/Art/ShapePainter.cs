@@ -502,6 +502,21 @@ internal sealed class ShapePainter
                     c.DrawPath(path, solid);
                 }
                 break;
+            case "bubbles":
+                // Soap bubbles: cleaning a doll back to white.
+                using (var thin = Stroke(ink, 6))
+                {
+                    c.DrawCircle(-10, 6, 16, thin);
+                    c.DrawCircle(16, -12, 10, thin);
+                    c.DrawCircle(14, 18, 6, thin);
+                }
+                using (var shine = Fill(Lighter(ink, 0.6f))) c.DrawCircle(-16, 0, 4, shine);
+                break;
+            case "wand":
+                // A magic wand with a star at its tip.
+                using (var stick = Stroke(ink, 8)) c.DrawLine(-22, 24, 6, -4, stick);
+                using (var star = StarPath(12, -12, 17, 7)) c.DrawPath(star, solid);
+                break;
             default:
                 c.Restore();
                 throw new FormatException($"unknown icon glyph '{r.glyph}'");

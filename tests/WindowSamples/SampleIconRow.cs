@@ -3,7 +3,7 @@ using Tintaloo.Engine;
 using Tintaloo.Runtime.AssetBundles;
 using Tintaloo.Runtime.DynamicImage;
 
-namespace Tintaloo.Desktop;
+namespace Tintaloo.WindowSamples;
 
 /// <summary>
 /// Until the colouring page shows its material bar, the window shows a row of material icons along its bottom

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tintaloo.Engine;
 
-namespace Tintaloo.Desktop;
+namespace Tintaloo.WindowSamples;
 
 /// <summary>
 /// Until the game's pages draw the dolls themselves, the first scene ("SampleStage", from the bundle "stage") shows

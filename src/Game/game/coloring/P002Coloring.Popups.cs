@@ -1,0 +1,74 @@
+using Tintaloo.Engine;
+using Tintaloo.Framework;
+using Tintaloo.Game.Popups;
+
+namespace Tintaloo.Game.Coloring;
+
+/// <summary>The popups and views the page waits for, and the tutorial it starts.</summary>
+public partial class P002Coloring
+{
+    /// <summary>Free colouring goes on at once; a guest's order first shows its card up close.</summary>
+    public void CheckShowLevelUI(Action? callback)
+    {
+        callback?.Invoke();
+    }
+
+    private void PresentCustomerComing(Action? onCancel)
+    {
+        Log.Info("P002Coloring: a guest arrives");
+        onCancel?.Invoke();
+    }
+
+    private void PresentDollLock(string dollKey, Action? onConfirm, Action onCancel)
+    {
+        Log.Info("P002Coloring: '" + dollKey + "' is locked");
+        onConfirm?.Invoke();
+    }
+
+    private void PresentItemShow(string itemKey, Action onClosed) => onClosed();
+
+    private void PresentFinishPopup(Action onComplete) => onComplete();
+
+    /// <summary>The yes-or-no question of the text key; "Yes" runs the action once the dialog has closed, "No" nothing.</summary>
+    private void AskYesOrNo(string key, Action onConfirm)
+    {
+        var dialog = UIPopupYesOrNo.Create();
+        dialog.stringKey = key;
+        dialog.onConfirm += onConfirm;
+        WhenNotShown(dialog, dialog.Present(Transtion.UIPopupScaleIn), null);
+    }
+
+    /// <summary>
+    /// A popup whose presentation ends without a view (its template failed to load) can never answer: the error is
+    /// logged and what waited for its answer goes on.
+    /// </summary>
+    private static void WhenNotShown(IController popup, Operation presented, Action? goOn)
+    {
+        void Check()
+        {
+            if (popup.target.Exists()) return;
+            Log.Error("P002Coloring: " + popup.GetType().Name + " could not be shown; the page goes on without it");
+            goOn?.Invoke();
+        }
+        if (presented.isCompleted) Check();
+        else presented.onComplete += Check;
+    }
+
+    private void StartColoringGuide() { }
+
+    private void StartKneadGuide() { }
+
+    private void DismissColoringViews(Action onDismissed) => onDismissed();
+
+    private void PresentShowSidebar(Action onPresented) => onPresented();
+
+    private void DismissShowSidebar(Action onDismissed) => onDismissed();
+
+    private void SetDisplayForShowStep() { }
+
+    private void StopReferenceAutoRotate() { }
+
+    private void ShowVipRightMark() { }
+
+    private Transform? FindIdleGuideCell() => null;
+}

@@ -1,0 +1,39 @@
+namespace Tintaloo.Engine.Tests.Core;
+
+/// <summary>A build shipped with logging off stays quiet, but its failures still leave a trail.</summary>
+public class LogSwitchTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+
+    public void Dispose()
+    {
+        Log.Enabled = true;
+        _log.Dispose();
+    }
+
+    [Fact]
+    public void With_the_switch_off_only_errors_and_exceptions_are_written()
+    {
+        Log.Enabled = false;
+        Log.Info("chatter");
+        Log.Warning("a warning");
+        Log.Assert(false, "an assert");
+        Log.Error("a table could not be read");
+        Log.Exception(new InvalidOperationException("broken"), "loading");
+
+        Assert.Equal(new[] { (LogType.Error, "a table could not be read"), (LogType.Exception, "loading: InvalidOperationException: broken") },
+            _log.Messages);
+
+        Log.Enabled = true;
+        Log.Info("chatter");
+        Assert.Equal((LogType.Log, "chatter"), _log.Messages[^1]);
+    }
+
+    [Fact]
+    public void Each_run_starts_with_logging_on_whatever_the_run_before_left()
+    {
+        using (new HeadlessHost()) Log.Enabled = false;
+        using var host = new HeadlessHost();
+        Assert.True(Log.Enabled);
+    }
+}

@@ -1,0 +1,91 @@
+using Tintaloo.Data;
+using Tintaloo.Engine;
+using Tintaloo.Game.Coloring;
+
+namespace Tintaloo.Game.Tests.Game.Coloring;
+
+/// <summary>What the colouring page builds when it starts, in free colouring and in the two kinds of guest order.</summary>
+public sealed class ColoringSetUpTests : IDisposable
+{
+    private readonly ColoringPageFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    public static TheoryData<GameMode, string?, int, string, bool, string?, string> SetUps => new()
+    {
+        // mode, doll chosen, level; doll coloured, its stored colouring read, reference suit, background
+        { GameMode.Free, null, 1, "Second:002", true, null, "001" },
+        { GameMode.Free, "Princess:001", 1, "Princess:001", true, null, "001" },
+        { GameMode.Level, "Princess:001", 2, "Second:001", false, "ListColor:Second001", "001" },
+        { GameMode.Level, null, 4, "Second:002", false, "ListColor:Second002", "001" },
+        { GameMode.Level, "Second:002", 1, "Princess:001", false, "ListColor:Princess001", "002" },
+        // A VIP order: the guest wants an item, so the reference keeps no colouring and is hidden.
+        { GameMode.Level, "Second:002", 3, "Princess:002", false, null, "003" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SetUps))]
+    public void The_page_colours_the_chosen_doll_from_the_state_its_mode_gives(GameMode mode, string? chosen, int level,
+        string coloured, bool readsStored, string? referenceSuit, string background)
+    {
+        // A colouring stored for every doll the page might pick: only free colouring reads it.
+        foreach (var key in new[] { "Second:002", "Princess:001", "Second:001", "Princess:002" })
+        {
+            var stored = new DataDoll { dollKey = key };
+            stored.SetMaterial(0, "Solid:003");
+            stored.SaveDataToDisk();
+        }
+
+        var page = _f.Open(mode, chosen, level);
+
+        Assert.Equal(coloured, DataTemporary.instance.selectedDollKey);
+        Assert.Equal(coloured, page.dataDoll!.dollKey);
+        Assert.Equal(coloured, page.referenceDataDoll!.dollKey);
+        var suitDefault = DataDoll.GetSuitMaterial("Default:" + coloured.Replace(":", "", StringComparison.Ordinal), 0);
+        Assert.Equal(readsStored ? "Solid:003" : suitDefault, page.dataDoll.GetMaterial(0));
+        for (var i = 0; i < DataDoll.PartCount; i++)
+        {
+            var wanted = referenceSuit == null ? "" : DataDoll.GetSuitMaterial(referenceSuit, i);
+            Assert.Equal(wanted.Length > 0 ? wanted : DataDoll.GetSuitMaterial("Default:" + coloured.Replace(":", "", StringComparison.Ordinal), i),
+                page.referenceDataDoll.GetMaterial(i));
+        }
+        Assert.Equal(background, page.dataDoll.GetShow("Background"));
+
+        var view = page.doll!.dollView!;
+        Assert.Equal(Layers.NameToLayer(P002Coloring.DollLayer), view.model!.SceneObject.Layer);
+        Assert.Equal(P002Coloring.ColoringSlimeIndex, view.slimeAssetIndex);
+        Assert.Equal(P002Coloring.ViewAreaOffsetMin, ((RectTransform)view.viewAreaTrans!).OffsetMin);
+        Assert.True(view.Transform.FindDeep(P002Coloring.ReflectionProbeName)!.SceneObject.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.One, view.modelTrans!.LocalScale);
+        Assert.Equal(0, page.gameStep);
+        Assert.False(SceneObject.Find(P002Coloring.FinishButtonName)!.ActiveSelf);
+
+        var reference = page.referenceDoll!;
+        if (mode == GameMode.Free)
+        {
+            Assert.Null(reference.target);
+            return;
+        }
+        var referenceView = reference.dollView!;
+        Assert.Equal(Layers.NameToLayer(P002Coloring.ReferenceDollLayer), referenceView.model!.SceneObject.Layer);
+        Assert.False(referenceView.dollMeshCollider!.Enabled);
+        Assert.Equal(P002Coloring.ReferenceOrthographicSize, referenceView.camera!.OrthographicSize);
+        Assert.Equal(CameraClearFlags.Skybox, referenceView.camera.ClearFlags);
+        Assert.Equal(referenceSuit != null, referenceView.modelTrans!.SceneObject.ActiveSelf);
+        Assert.Equal(background, page.referenceDataDoll.GetShow("Background"));
+
+        // A background picked later follows on the reference.
+        page.dataDoll.SetShow("Background", "005");
+        Assert.Equal("005", page.referenceDataDoll.GetShow("Background"));
+    }
+
+    [Fact]
+    public void The_start_tracks_the_first_step_and_counts_the_visit()
+    {
+        _f.Open(GameMode.Free, "Princess:001");
+        Assert.Equal([[1, "Princess:001", 1]], _f.EventsNamed("stepStart"));
+        Assert.Equal(1, StoredSettings.GetInt(P002Coloring.AddDesktopIconCountKey, 0));
+        Assert.Equal(1, _f.SoundsAskedFor(P002Coloring.StartSound));
+        Assert.Equal(1, _f.SoundsAskedFor(P002Coloring.StartVoice));
+    }
+}
