@@ -122,8 +122,15 @@ public sealed partial class CustomersDemands
     {
         if (contentTrans == null || !contentTrans.SceneObject.Exists()) return null;
         if (item.loader is ResourcesLoader loader) loader.parent = contentTrans!.SceneObject;
-        var op = item.Present(null);
-        if (scroll > 0f) DialogDoAppear(op, scroll);
-        return op;
+        if (scroll > 0f)
+        {
+            // The view may be made within Present itself, so the follow goes on the operation as soon as it exists.
+            item.onOperationChanged = op =>
+            {
+                item.onOperationChanged = null;
+                DialogDoAppear(op, scroll);
+            };
+        }
+        return item.Present(null);
     }
 }

@@ -1,6 +1,7 @@
 using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
+using Tintaloo.Game.Piclist;
 
 namespace Tintaloo.Game.Guest;
 
@@ -163,7 +164,7 @@ public sealed partial class CustomersDemands : UIGroupBase<CustomersDemands>
     protected override void DidAppear()
     {
         base.DidAppear();
-        ChatPictures.otherPopupShowing = true;
+        P001Test.isOtherPopupUIShowing = true;
         _controlObject.isLocked = false;
     }
 
@@ -184,7 +185,7 @@ public sealed partial class CustomersDemands : UIGroupBase<CustomersDemands>
         _timers.CancelAll();
         foreach (var scroll in _scrolls) scroll.Kill();
         _scrolls.Clear();
-        ChatPictures.otherPopupShowing = false;
+        P001Test.isOtherPopupUIShowing = false;
         if (_unlockListener != null) DataGetFree.instance.onUnlock -= _unlockListener;
         _unlockListener = null;
         if (_hasGuided) NotificationCenter.Post(NotificationName.OnShouldShowHint, this);

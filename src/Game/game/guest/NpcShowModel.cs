@@ -1,6 +1,7 @@
 using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
+using Tintaloo.Game.Piclist;
 
 namespace Tintaloo.Game.Guest;
 
@@ -82,8 +83,8 @@ public sealed class NpcShowModel : Controller<NpcShowModel>
         vipHead = view.GetChildByNameRecursively("VipPicFrame");
         vipTitle = view.GetChildByNameRecursively("VipTitle");
         roleModel = view.GetChildByNameRecursively("ModelView")?.SceneObject.GetComponent<RawImage>();
-        if (roleModel != null) roleModel.Texture = ChatPictures.dialogModel;
-        if (skyImage != null) skyImage.Texture = ChatPictures.sky;
+        if (roleModel != null) roleModel.Texture = P001Test.showDialogModel;
+        if (skyImage != null) skyImage.Texture = P001Test.showSky;
 
         if (DataTemporary.instance.GetLevelIsVIP(_currentKey))
         {

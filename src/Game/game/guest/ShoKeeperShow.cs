@@ -1,5 +1,6 @@
 using Tintaloo.Engine;
 using Tintaloo.Framework;
+using Tintaloo.Game.Piclist;
 
 namespace Tintaloo.Game.Guest;
 
@@ -28,6 +29,6 @@ public sealed class ShoKeeperShow : Controller<ShoKeeperShow>
         roleModel = view.GetChildByNameRecursively("ShopKeeperModel")?.SceneObject.GetComponent<RawImage>();
         // The background keeps what the view holds.
         skyImage = view.GetChildByNameRecursively("SkyImg")?.SceneObject.GetComponent<RawImage>();
-        if (roleModel != null) roleModel.Texture = ChatPictures.paintModel;
+        if (roleModel != null) roleModel.Texture = P001Test.showPaintModel;
     }
 }

@@ -67,9 +67,9 @@ public class CustomerComingTests : IDisposable
         var chat = popup.openedChat!;
         _f.Host.RunFrames(160, GuestChatFixture.Frame);
         GuestChatFixture.Tap(_f.Host, chat.target!.Transform.GetChildByNameRecursively("Makes")!.SceneObject);
+        Assert.Equal(PageNumber.P002, DataPage.instance.willGotoPage);
         _f.Host.RunFrames(60, GuestChatFixture.Frame);
         Assert.Equal(0, cancels());
-        Assert.Equal(PageNumber.P002, DataPage.instance.willGotoPage);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
 using Tintaloo.Game.Guest;
+using Tintaloo.Game.Piclist;
 
 namespace Tintaloo.Game.Tests.Game.Guest;
 
@@ -208,10 +209,10 @@ public class GuestChatTests : IDisposable
         chat.Present(Transtion.UIPopupScaleIn);
         Assert.True(chat.isInputLocked);
         Assert.True(_f.Host.RunUntil(() => !chat.isInputLocked, maxFrames: 200, seconds: GuestChatFixture.Frame));
-        Assert.True(ChatPictures.otherPopupShowing);
+        Assert.True(P001Test.isOtherPopupUIShowing);
         chat.Dismiss(null, true);
         _f.Host.RunFrames(10, GuestChatFixture.Frame);
-        Assert.False(ChatPictures.otherPopupShowing);
+        Assert.False(P001Test.isOtherPopupUIShowing);
         Assert.False(chat.isInputLocked);
         Assert.Equal(0, chat.pendingSteps);
     }

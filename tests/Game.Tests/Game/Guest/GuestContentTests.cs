@@ -1,5 +1,8 @@
 using Tintaloo.Data;
+using Tintaloo.Engine;
+using Tintaloo.Framework;
 using Tintaloo.Game.Guest;
+using Tintaloo.Game.Piclist;
 using Tintaloo.Game.Tests.Data.SavedState;
 
 namespace Tintaloo.Game.Tests.Game.Guest;
@@ -43,5 +46,42 @@ public class GuestContentTests : IDisposable
             }
             Assert.Equal(3, GuestLines.Row(level, GuestLines.End01)!.txt!.Split('|').Length);
         }
+    }
+
+    [Fact]
+    public void The_wanted_doll_and_the_finished_doll_show_the_pictures_the_picture_list_rendered()
+    {
+        _ = new SceneObject(Tintaloo.Game.Doll.Doll.ParentName);
+        _ = new SceneObject(P001Test.DialogModelPosName);
+        _f.Host.Step();
+        Render();
+        var wanted = NpcShowModel.Create();
+        wanted.currentKey = 1;
+        wanted.headKey = GuestLines.LevelKey(1);
+        var view = Present(wanted);
+        Assert.NotNull(P001Test.showDialogModel);
+        Assert.Same(P001Test.showDialogModel, view.Transform.GetChildByNameRecursively("ModelView")!.SceneObject.GetComponent<RawImage>()!.Texture);
+
+        DataTemporary.instance.finishedDataDoll = new DataDoll { dollKey = DataTemporary.instance.GetLevelTargetDollKey(1) };
+        DataTemporary.instance.isLevelFinish = true;
+        Render();
+        var finished = Present(ShoKeeperShow.Create());
+        Assert.NotNull(P001Test.showPaintModel);
+        Assert.Same(P001Test.showPaintModel, finished.Transform.GetChildByNameRecursively("ShopKeeperModel")!.SceneObject.GetComponent<RawImage>()!.Texture);
+    }
+
+    private void Render()
+    {
+        var done = false;
+        ControllerManager.StartControllerCoroutine(P001Test.LevelSnapshot()).Finished += _ => done = true;
+        Assert.True(_f.Host.RunUntil(() => done, maxFrames: 600));
+    }
+
+    private SceneObject Present<T>(Controller<T> item) where T : Controller<T>, new()
+    {
+        if (TransformUtility.Find(CustomersDemands.ParentName) == null) new SceneObject(CustomersDemands.ParentName, new RectTransform()).AddComponent<Canvas>();
+        item.Present(null);
+        Assert.True(_f.Host.RunUntil(() => item.target != null, maxFrames: 100));
+        return item.target!;
     }
 }

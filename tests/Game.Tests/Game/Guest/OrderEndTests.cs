@@ -63,6 +63,21 @@ public class OrderEndTests : IDisposable
     }
 
     [Fact]
+    public void The_replay_starts_at_the_end_of_the_request_and_each_closing_item_is_scrolled_into_view()
+    {
+        _f.OnLevel(3, coloured: true, grade: 2);
+        _f.Open();
+        var content = (RectTransform)_f.View.GetChildByNameRecursively("Content")!;
+        Assert.Equal(content.Rect.Height - CustomersDemands.ReplayViewportHeight, content.LocalPosition.Y, 1);
+        foreach (var (at, items) in new[] { (1.3, 8), (2.25, 9), (3.1, 10) })
+        {
+            _f.RunTo(at);
+            Assert.Equal(items, content.ChildCount);
+            Assert.Equal(content.Rect.Height - CustomersDemands.ReplayViewportHeight + 20f, content.LocalPosition.Y, 1);
+        }
+    }
+
+    [Fact]
     public void The_first_two_orders_say_goodbye_with_the_line_of_level_1()
     {
         _f.OnLevel(1, coloured: true, grade: 2);
