@@ -180,6 +180,9 @@ public sealed class StartupTests : IDisposable
     public void A_page_scene_started_first_makes_the_native_library_object_and_starts_the_bridge()
     {
         Assert.False(KPApplication.AppInstance.Exists());
+        // Past the picture list's tutorial steps, so no step holds input once the page has started.
+        DataGuide.instance.SetEventCount(DataGuide.EventType.GuideColoring, 5);
+        DataGuide.instance.SetEventCount(DataGuide.EventType.GuideDialog, 1);
         _host.Scenes.LoadScene("P001Piclist");
         Assert.True(_host.RunUntil(() => DataPage.instance.currentPage == PageNumber.P001, 200));
         var engines = SceneObject.FindObjectsOfType<KPApplication>();

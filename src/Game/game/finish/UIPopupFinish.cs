@@ -453,27 +453,12 @@ public sealed class UIPopupFinish : UIPopupBase<UIPopupFinish>
             CloseAndComplete();
             return;
         }
-        WatchForDismiss(gift, () => onComplete?.Invoke());
+        gift.OnNextDismissed(() => onComplete?.Invoke());
         gift.Present(Transtion.UIPopupScaleIn).onComplete += () =>
         {
             GuideHint.instance.isPopupGuiding = false;
             Dismiss(Transtion.UIPopupScaleOut);
         };
-    }
-
-    /// <summary>Runs <paramref name="then"/> once a dismissal of <paramref name="popup"/> completes, once.</summary>
-    private static void WatchForDismiss(IController popup, Action then)
-    {
-        var previous = popup.onOperationChanged;
-        Action<Operation>? watch = null;
-        watch = op =>
-        {
-            previous?.Invoke(op);
-            if (op.operationType != OperationType.Dismiss) return;
-            if (popup.onOperationChanged == watch) popup.onOperationChanged = previous;
-            op.onComplete += then;
-        };
-        popup.onOperationChanged = watch;
     }
 
     /// <summary>The obtain-gift popup for the reward and its extras, not yet presented.</summary>
