@@ -1,6 +1,7 @@
 using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
+using Tintaloo.Game.Level;
 using Tintaloo.Game.Piclist;
 
 namespace Tintaloo.Game.Guest;
@@ -41,6 +42,8 @@ public sealed partial class CustomersDemands : UIGroupBase<CustomersDemands>
     private Transform? btnNextOrder;
     private Transform? cleanPos;
     private Transform? effectPos;
+    private VipTitleEffect? vipTitle;
+    private bool _vipBadgeShown;
     private bool isUnlock;
     private VerticalLayoutGroup? verticalGr;
     private bool _hasGuided;
@@ -76,6 +79,9 @@ public sealed partial class CustomersDemands : UIGroupBase<CustomersDemands>
 
     /// <summary>Steps of the script or of the closing still due.</summary>
     public int pendingSteps => _timers.pending;
+
+    /// <summary>The VIP title presented at the effect point.</summary>
+    public VipTitleEffect? vipTitleEffect => vipTitle;
 
     /// <summary>Whether the chat holds its own input lock now.</summary>
     public bool isInputLocked => _controlObject.isLocked;
@@ -199,13 +205,30 @@ public sealed partial class CustomersDemands : UIGroupBase<CustomersDemands>
             Function.PlayParticle(VipBackgroundParticle, effectPos, null, -1f, EffectLayer, EffectOrder);
     }
 
-    /// <summary>The VIP title above the chat.</summary>
+    /// <summary>The VIP title at the chat's effect point; its "vip" badge takes the wanted state once its view is there.</summary>
     private void PresentVipTitle()
     {
+        _vipBadgeShown = false;
+        var title = VipTitleEffect.Create();
+        vipTitle = title;
+        if (title.loader is ResourcesLoader loader && effectPos != null) loader.parent = effectPos.SceneObject;
+        title.onOperationChanged = op =>
+        {
+            title.onOperationChanged = null;
+            op.onOperationStateChanged += state =>
+            {
+                if (state == OperationState.DidLoad) ShowVipBadge(_vipBadgeShown);
+            };
+        };
+        title.Present(null);
     }
 
-    /// <summary>Shows or hides the VIP title's "vip" badge; a title not loaded yet simply shows none.</summary>
-    private void ShowVipBadge(bool shown) => effectPos?.GetChildByNameRecursively("vip")?.SceneObject.SetActive(shown);
+    /// <summary>Shows or hides the VIP title's "vip" badge, now or as soon as the title's view has loaded.</summary>
+    private void ShowVipBadge(bool shown)
+    {
+        _vipBadgeShown = shown;
+        vipTitle?.target?.Transform.GetChildByNameRecursively("vip")?.SceneObject.SetActive(shown);
+    }
 
     private static void OnClick(Transform? button, Action action)
     {

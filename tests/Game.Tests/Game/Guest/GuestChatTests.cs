@@ -175,6 +175,13 @@ public class GuestChatTests : IDisposable
         _f.OnLevel(2);
         _f.Open();
         Assert.Equal(CustomersDemands.VipSpacing, _f.Child("Content").GetComponent<VerticalLayoutGroup>()!.Spacing);
+        _f.Host.RunFrames(2, GuestChatFixture.Frame);
+        var badge = _f.Child("EffectPos").Transform.GetChildByNameRecursively("vip")!.SceneObject;
+        Assert.True(badge.ActiveSelf);
+        _f.RunTo(1.95);
+        Assert.True(badge.ActiveSelf);
+        _f.RunTo(2.05);
+        Assert.False(badge.ActiveSelf);
         _f.RunTo(2.45);
         Assert.Empty(_f.Items());
         _f.RunTo(2.55);
