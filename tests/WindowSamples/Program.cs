@@ -19,8 +19,9 @@ namespace Tintaloo.WindowSamples;
 /// screenshots part-way; "--sample-stage PATH": the sample doll stage from its bundle, with its icon row and music;
 /// "--first-page-check FOLDER": the real start up to the first page, then the quit question after Escape;
 /// "--dolls-sample FOLDER": six dolls of the doll table, each before its own background with some
-/// parts recoloured, one screenshot each; "--guest-chat-sample FOLDER": the guest-order chat part way through an order and at
-/// the guest's reaction to a finished one (with "--language"). "--window WIDTHxHEIGHT" sizes the window (540x960 by default).
+/// parts recoloured, one screenshot each; "--coloring-check FOLDER" (with "--doll KEY"): the colouring page played
+/// through from the first page, with a screenshot of each step; "--guest-chat-sample FOLDER": the guest-order chat part way
+/// through an order, with its choices and at the guest's reaction to a finished one (with "--language"). "--window WIDTHxHEIGHT" sizes the window (540x960 by default).
 /// </summary>
 public static class Program
 {
@@ -77,8 +78,10 @@ public static class Program
         if (arguments.TryGetValue("--page-switch-check", out var switchFolder)) return PageSwitchCheck.Run(host, switchFolder);
         if (arguments.TryGetValue("--first-page-check", out var firstPageFolder)) return FirstPageCheck.Run(host, firstPageFolder);
         if (arguments.TryGetValue("--dolls-sample", out var dollsFolder)) return DollsSample.Run(host, dollsFolder);
+        if (arguments.TryGetValue("--doll", out var dollKey)) ColoringCheck.DollKey = dollKey;
+        if (arguments.TryGetValue("--coloring-check", out var coloringFolder)) return ColoringCheck.Run(host, coloringFolder);
         if (arguments.TryGetValue("--guest-chat-sample", out var chatFolder)) return GuestChatSample.Run(host, chatFolder);
-        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --launch-sample PATH | --consent-sample PATH | --sample-stage PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER | --first-page-check FOLDER | --dolls-sample FOLDER");
+        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --launch-sample PATH | --consent-sample PATH | --sample-stage PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER | --first-page-check FOLDER | --dolls-sample FOLDER | --coloring-check FOLDER | --guest-chat-sample FOLDER");
         return 2;
     }
 

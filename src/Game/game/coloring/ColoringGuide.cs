@@ -123,11 +123,12 @@ public sealed class ColoringGuide
             return;
         }
         var hint = Hint;
-        hint.ShowProjector(point.Position, point.LocalScale, () =>
+        var onScreen = _parts.dollToScreen(point.Position);
+        hint.ShowProjector(onScreen, point.LocalScale, () =>
         {
             hint.ShowTextHint(Texts.Coloring, null, false);
             Speak(Voices.Coloring);
-            hint.ShowClickHint(point.Position, 0f, FingerInterval, null);
+            hint.ShowClickHint(onScreen, 0f, FingerInterval, null);
             Track(4, 0);
         }, ShapeMaskAdapter.EShapeType.Circle);
         hint.onProjectorClicked = (sender, data) =>
@@ -253,7 +254,7 @@ public sealed class ColoringGuide
     {
         Track(7, 0);
         var hint = Hint;
-        if (DollPoint() is { } point) hint.ShowClickHint(point.Position, 0f, FingerInterval, null);
+        if (DollPoint() is { } point) hint.ShowClickHint(_parts.dollToScreen(point.Position), 0f, FingerInterval, null);
         _onColoring = (_, _, _) =>
         {
             _onColoring = null;

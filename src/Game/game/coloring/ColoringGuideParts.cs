@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
@@ -19,6 +20,9 @@ public sealed class ColoringGuideParts
 
     /// <summary>The page's step (0 until the doll has been coloured once).</summary>
     public Func<int> gameStep = static () => 0;
+
+    /// <summary>Where a point of the doll's world shows on the screen (the UI's world); the point itself by default.</summary>
+    public Func<Vector3, Vector3> dollToScreen = static p => p;
 
     /// <summary>The view of the doll being coloured.</summary>
     public Func<DollView?> dollView = static () => null;

@@ -1,7 +1,9 @@
+using System.Numerics;
 using Tintaloo.App;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
 using Tintaloo.Game.Doll;
+using Tintaloo.Game.Popups;
 
 namespace Tintaloo.Game.Coloring;
 
@@ -26,6 +28,7 @@ public partial class P002Coloring : PBase
         finishButton = () => TransformUtility.Find(FinishButtonName)?.SceneObject,
         playColoringEffect = (material, hit) => PlayColoringParticle(SplitKey(material).Type, hit),
         track = (name, values) => Track(name, values),
+        twoFingerHint = () => UIPopupMultiTouchHint.Create(),
     };
 
     public ColoringGuide coloringGuide
@@ -39,14 +42,35 @@ public partial class P002Coloring : PBase
         }
     }
 
-    /// <summary>Relays the display doll's colouring, turn and squeeze to the lessons waiting for them.</summary>
+    /// <summary>
+    /// Relays the display doll's colouring, turn and squeeze to the lessons waiting for them, and lets them find the doll
+    /// through its picture: a tap is cast from the picture into the doll's world, a point of the doll shows where the
+    /// picture shows it.
+    /// </summary>
     public void HookGuide(UIDisplayDoll display)
     {
+        var parts = guideParts;
+        parts.castOnDoll = (_, touch) =>
+            display.TryDollRay(touch.screenPosition, out var ray) && _doll?.dollView?.dollMeshCollider is { } collider
+            && collider.Exists() && collider.Raycast(ray, out var hit, float.PositiveInfinity) ? hit : null;
+        parts.dollToScreen = point => PointOnPicture(display, point);
         var guide = coloringGuide;
         display.onColoring += guide.OnColoring;
         display.onEndRotate += guide.OnEndRotate;
         display.onBeginSlime += guide.OnBeginSlime;
         display.onEndSlime += guide.OnEndSlime;
+    }
+
+    /// <summary>A point of the doll's world where the display's picture shows it (the point itself without a picture).</summary>
+    private Vector3 PointOnPicture(UIDisplayDoll display, Vector3 point)
+    {
+        var camera = _doll?.dollView?.camera;
+        if (camera == null || display.target?.Transform is not RectTransform rect) return point;
+        var corners = new Vector2[4];
+        RectTransformUtility.GetScreenCorners(rect, corners);
+        var viewport = camera.WorldToViewportPoint(point);
+        var screen = corners[0] + (corners[2] - corners[0]) * new Vector2(viewport.X, viewport.Y);
+        return new Vector3(screen, 0);
     }
 
     /// <summary>Runs the colouring lesson of the stored count, then <paramref name="continuation"/> (at once when there is none to run).</summary>

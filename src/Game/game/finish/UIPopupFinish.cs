@@ -4,6 +4,7 @@ using Tintaloo.App;
 using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
+using Tintaloo.Game.Popups;
 using Tintaloo.Services.Promote;
 using ZORVA.Brightquill;
 
@@ -462,7 +463,13 @@ public sealed class UIPopupFinish : UIPopupBase<UIPopupFinish>
     }
 
     /// <summary>The obtain-gift popup for the reward and its extras, not yet presented.</summary>
-    private static IController? OpenObtainGift(string itemKey, IReadOnlyList<string> otherItems) => null;
+    public static IController? OpenObtainGift(string itemKey, IReadOnlyList<string> otherItems)
+    {
+        var gift = UIPopupObtainGift.Create();
+        gift.itemKey = itemKey;
+        gift.otherItems.AddRange(otherItems);
+        return gift;
+    }
 
     private void OnClickContinue()
     {
