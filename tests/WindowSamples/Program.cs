@@ -11,6 +11,7 @@ namespace Tintaloo.WindowSamples;
 /// the mask shaders the game defines; "--text-toast-sample PATH": the floating text toast over a page;
 /// "--guide-hint-sample PATH": the tutorial finger and spotlight over a button; "--finish-popup-sample PATH": the finish
 /// popup with its gift box part-filled; "--coloring-guide-sample PATH": the colouring lesson that points at a material;
+/// "--online-rewards-sample PATH": the online-rewards popup counting down;
 /// "--placeholder-sample PATH": the game's placeholder screen; "--launch-sample PATH": the launch screen part way
 /// (with "--language chinese|english"); "--consent-sample PATH": the privacy consent window; "--panel-sample PATH": a stock panel (with "--panel settings|gate|redeem|rate"); "--moregames-sample PATH": the more-games UI (with "--moregames page|button|interstitial|video"); "--debug-buttons-sample PATH" and "--debug-panel-sample PATH": the developer tools' command panel and floating panel; "--camera-snapshot-check PATH": a camera snapshot of a
 /// known scene read back into a PNG; "--device-facts PATH": the machine's and the graphics
@@ -36,6 +37,7 @@ public static class Program
         ["--guide-hint-sample"] = (GuideHintScreen.Build, GuideHintScreen.Frames),
         ["--finish-popup-sample"] = (FinishPopupScreen.Build, FinishPopupScreen.Frames),
         ["--coloring-guide-sample"] = (ColoringGuideScreen.Build, ColoringGuideScreen.Frames),
+        ["--online-rewards-sample"] = (OnlineRewardsScreen.Build, OnlineRewardsScreen.Frames),
         ["--placeholder-sample"] = (() => PlaceholderScreen.Install(GameHost.Current!), 30),
         ["--launch-sample"] = (LaunchScreenSample.Build, LaunchScreenSample.Frames),
         ["--consent-sample"] = (ConsentSample.Build, ConsentSample.Frames),
