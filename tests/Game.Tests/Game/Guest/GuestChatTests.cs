@@ -121,6 +121,21 @@ public class GuestChatTests : IDisposable
     }
 
     [Fact]
+    public void A_second_skip_or_a_make_after_a_skip_changes_nothing_and_the_level_moves_on_once()
+    {
+        _f.OnLevel(3);
+        _f.Open();
+        _f.RunTo(3.05);
+        _f.Tap("Skip");
+        _f.Tap("Skip");
+        _f.Tap("UIButtonRewardVideo");
+        _f.Host.RunFrames(300, GuestChatFixture.Frame);
+        Assert.Equal(4, DataTemporary.instance.currentLevel);
+        Assert.Equal(4, DataTemporary.instance.levelIndex);
+        Assert.NotEqual(PageNumber.P002, DataPage.instance.willGotoPage);
+    }
+
+    [Fact]
     public void Skip_on_a_vip_order_hides_the_vip_background()
     {
         _f.OnLevel(2);
