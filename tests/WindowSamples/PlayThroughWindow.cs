@@ -60,7 +60,12 @@ internal static class PlayThroughWindow
                     break;
                 case 1 when Settled(PageNumber.P001) || GuideHint.instance.onProjectorClicked != null:
                     var area = SceneObject.Find(GuideHint.TouchAreaName);
-                    if (GuideHint.instance.onProjectorClicked == null || area is not { ActiveInHierarchy: true }) break;
+                    // The shot waits for the spotlight's finger, which comes once the spotlight has closed in.
+                    if (GuideHint.instance.onProjectorClicked == null || area is not { ActiveInHierarchy: true } || !GuideHint.instance.isClickHintShowing)
+                    {
+                        frames = 0;
+                        break;
+                    }
                     if (frames < SettleFrames) break;
                     Shot("row03-list.png");
                     var corners = new System.Numerics.Vector2[4];
