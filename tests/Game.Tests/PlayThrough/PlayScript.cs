@@ -291,13 +291,17 @@ internal sealed class PlayScript(PlaySession s)
     }
 
     /// <summary>
-    /// A tap on one of the page's own buttons (Finish, Home). Their scripts are not built yet, so after the tap the
-    /// script posts what the button's tap posts.
+    /// A tap on one of the page's own buttons (Finish, Home). Where the button has no script yet to post what its tap
+    /// means, the script posts it, once, after the tap.
     /// </summary>
     private void PressPageButton(SceneObject button, string notification)
     {
-        s.Tap(button.Transform);
-        NotificationCenter.Post(notification, button, notification);
+        var heard = false;
+        Action<object?, object?> listen = (_, _) => heard = true;
+        NotificationCenter.AddObserver(notification, listen);
+        try { s.Tap(button.Transform); }
+        finally { NotificationCenter.RemoveObserver(notification, listen); }
+        if (!heard) NotificationCenter.Post(notification, button, notification);
     }
 
     /// <summary>Where the page's picture shows the middle of the doll.</summary>
