@@ -17,6 +17,7 @@ namespace Tintaloo.WindowSamples;
 /// quit confirmation; "--page-switch-check FOLDER": the switch between two pages behind the loading curtain, with
 /// screenshots part-way; "--sample-stage PATH": the sample doll stage from its bundle, with its icon row and music;
 /// "--first-page-check FOLDER": the real start up to the first page, then the quit question after Escape;
+/// "--first-visit-check FOLDER": a new player's welcome page, squeeze and start, then the picture list's first step;
 /// "--dolls-sample FOLDER": six dolls of the doll table, each before its own background with some
 /// parts recoloured, one screenshot each. "--window WIDTHxHEIGHT" sizes the window (540x960 by default).
 /// </summary>
@@ -72,8 +73,9 @@ public static class Program
         if (arguments.TryGetValue("--quit-dialog-check", out var quitFolder)) return QuitDialogCheck.Run(host, quitFolder);
         if (arguments.TryGetValue("--page-switch-check", out var switchFolder)) return PageSwitchCheck.Run(host, switchFolder);
         if (arguments.TryGetValue("--first-page-check", out var firstPageFolder)) return FirstPageCheck.Run(host, firstPageFolder);
+        if (arguments.TryGetValue("--first-visit-check", out var firstVisitFolder)) return FirstVisitCheck.Run(host, firstVisitFolder);
         if (arguments.TryGetValue("--dolls-sample", out var dollsFolder)) return DollsSample.Run(host, dollsFolder);
-        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --launch-sample PATH | --consent-sample PATH | --sample-stage PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER | --first-page-check FOLDER | --dolls-sample FOLDER");
+        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --launch-sample PATH | --consent-sample PATH | --sample-stage PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER | --first-page-check FOLDER | --first-visit-check FOLDER | --dolls-sample FOLDER");
         return 2;
     }
 
