@@ -32,9 +32,12 @@ public class MoreGamesWindowTests
         switch (kind)
         {
             case "page":
-                // The first banner (Puddle Pals, sky blue) fills the strip under the close button.
+                // A served banner fills the strip under the close button (the strip turns from one game's banner to
+                // the next on a timer, so which one depends on how long the window took): not the page's own paper.
                 var banner = At(0.1f, 0.2f);
-                Assert.True(banner.B > 200 && banner.B - banner.R > 40, $"banner {banner}");
+                var paper = At(0.5f, 0.85f);
+                var apart = Math.Abs(banner.R - paper.R) + Math.Abs(banner.G - paper.G) + Math.Abs(banner.B - paper.B);
+                Assert.True(apart > 60, $"banner {banner} against the page {paper}");
                 break;
             case "button":
                 // The served icon replaces the default picture in the middle of the page.

@@ -9,7 +9,8 @@ namespace Tintaloo.WindowSamples;
 /// UI sample canvas a few frames, save a screenshot to PATH and exit; "--words-sample PATH": the same with two
 /// words of the word table; "--ui-particles-sample PATH": particle effects among and over a popup; "--ui-mask-sample PATH":
 /// the mask shaders the game defines; "--text-toast-sample PATH": the floating text toast over a page;
-/// "--guide-hint-sample PATH": the tutorial finger and spotlight over a button;
+/// "--guide-hint-sample PATH": the tutorial finger and spotlight over a button; "--finish-popup-sample PATH": the finish
+/// popup with its gift box part-filled; "--coloring-guide-sample PATH": the colouring lesson that points at a material;
 /// "--placeholder-sample PATH": the game's placeholder screen; "--launch-sample PATH": the launch screen part way
 /// (with "--language chinese|english"); "--consent-sample PATH": the privacy consent window; "--panel-sample PATH": a stock panel (with "--panel settings|gate|redeem|rate"); "--moregames-sample PATH": the more-games UI (with "--moregames page|button|interstitial|video"); "--debug-buttons-sample PATH" and "--debug-panel-sample PATH": the developer tools' command panel and floating panel; "--camera-snapshot-check PATH": a camera snapshot of a
 /// known scene read back into a PNG; "--device-facts PATH": the machine's and the graphics
@@ -19,7 +20,8 @@ namespace Tintaloo.WindowSamples;
 /// "--first-page-check FOLDER": the real start up to the first page, then the quit question after Escape;
 /// "--first-visit-check FOLDER": a new player's welcome page, squeeze and start, then the picture list's first step;
 /// "--dolls-sample FOLDER": six dolls of the doll table, each before its own background with some
-/// parts recoloured, one screenshot each. "--window WIDTHxHEIGHT" sizes the window (540x960 by default).
+/// parts recoloured, one screenshot each; "--coloring-check FOLDER" (with "--doll KEY"): the colouring page played
+/// through from the first page, with a screenshot of each step. "--window WIDTHxHEIGHT" sizes the window (540x960 by default).
 /// </summary>
 public static class Program
 {
@@ -32,6 +34,8 @@ public static class Program
         ["--ui-mask-sample"] = (MaskShadersScreen.Build, 30),
         ["--text-toast-sample"] = (TextToastScreen.Build, TextToastScreen.Frames),
         ["--guide-hint-sample"] = (GuideHintScreen.Build, GuideHintScreen.Frames),
+        ["--finish-popup-sample"] = (FinishPopupScreen.Build, FinishPopupScreen.Frames),
+        ["--coloring-guide-sample"] = (ColoringGuideScreen.Build, ColoringGuideScreen.Frames),
         ["--placeholder-sample"] = (() => PlaceholderScreen.Install(GameHost.Current!), 30),
         ["--launch-sample"] = (LaunchScreenSample.Build, LaunchScreenSample.Frames),
         ["--consent-sample"] = (ConsentSample.Build, ConsentSample.Frames),
@@ -75,7 +79,9 @@ public static class Program
         if (arguments.TryGetValue("--first-page-check", out var firstPageFolder)) return FirstPageCheck.Run(host, firstPageFolder);
         if (arguments.TryGetValue("--first-visit-check", out var firstVisitFolder)) return FirstVisitCheck.Run(host, firstVisitFolder);
         if (arguments.TryGetValue("--dolls-sample", out var dollsFolder)) return DollsSample.Run(host, dollsFolder);
-        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --launch-sample PATH | --consent-sample PATH | --sample-stage PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER | --first-page-check FOLDER | --first-visit-check FOLDER | --dolls-sample FOLDER");
+        if (arguments.TryGetValue("--doll", out var dollKey)) ColoringCheck.DollKey = dollKey;
+        if (arguments.TryGetValue("--coloring-check", out var coloringFolder)) return ColoringCheck.Run(host, coloringFolder);
+        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --launch-sample PATH | --consent-sample PATH | --sample-stage PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER | --first-page-check FOLDER | --first-visit-check FOLDER | --dolls-sample FOLDER | --coloring-check FOLDER");
         return 2;
     }
 

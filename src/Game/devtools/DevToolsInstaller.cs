@@ -1,4 +1,5 @@
 using Tintaloo.DevTools.RemoteConsole;
+using Tintaloo.DevTools.TestScenes;
 using Tintaloo.Engine;
 using Tintaloo.Runtime.Base.Settings;
 
@@ -9,7 +10,19 @@ public sealed class DevToolsInstaller : IDeveloperTools
 {
     public const string PanelFont = Tintaloo.DevTools.PanelFont.Requested;
 
-    public static void Install() => DeveloperTools.Installed ??= new DevToolsInstaller();
+    public const string DevSceneOption = "--dev-scene";
+
+    /// <summary>The test scene the command line asked for ("--dev-scene NAME"), opened once the first scene is in.</summary>
+    public string? RequestedScene { get; init; }
+
+    public static void Install() => DeveloperTools.Installed ??= new DevToolsInstaller { RequestedScene = SceneAsked(Environment.GetCommandLineArgs()) };
+
+    public static string? SceneAsked(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count - 1; i++)
+            if (args[i] == DevSceneOption) return args[i + 1];
+        return null;
+    }
 
     public void RegisterLauncherCommands(SettingAsset settings)
     {
@@ -23,6 +36,16 @@ public sealed class DevToolsInstaller : IDeveloperTools
     {
         var panel = DebugButtons.instance;
         if (panel.GetComponent<AddDebugButtons>() == null) panel.SceneObject.AddComponent<AddDebugButtons>();
+        var host = GameHost.Current;
+        if (host == null) return;
+        DevScenes.Register(host.Scenes);
+        if (RequestedScene == null) return;
+        if (!DevScenes.Names.Contains(RequestedScene))
+        {
+            Log.Error($"No developer test scene '{RequestedScene}'; there are: {string.Join(", ", DevScenes.Names)}");
+            return;
+        }
+        host.Scenes.LoadScene(RequestedScene);
     }
 
     /// <summary>

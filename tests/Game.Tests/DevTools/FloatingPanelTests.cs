@@ -102,7 +102,7 @@ public class FloatingPanelTests : IDisposable
 
 public class LogSwitchPanelTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(new HostOptions { PackagedFolder = Path.Combine(AppContext.BaseDirectory, "packaged") });
+    private readonly HeadlessHost _host = new(HeadlessHost.TempOptions(Path.Combine(AppContext.BaseDirectory, "packaged")));
 
     public void Dispose()
     {

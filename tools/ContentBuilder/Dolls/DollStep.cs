@@ -22,6 +22,8 @@ public sealed class DollStep : IBuildStep
     public const string HandController = "Animations/Doll/Hand.controller";
     /// <summary>The doll camera frames a portrait 1080 x 1920 view 19.2 units tall, the doll's layer over a clear ground.</summary>
     public const float CameraSize = 9.6f;
+    /// <summary>The layer of the doll a page colours ("Special1"), the one its snapshot draws.</summary>
+    public const int SnapshotLayer = 8;
     /// <summary>The turn hint under the doll: a wide curved arrow (content/art).</summary>
     public const string ArrowSprite = "UI/Doll/turn_arrow";
 
@@ -165,7 +167,8 @@ public sealed class DollStep : IBuildStep
             w.WriteString("ClearFlags", "SolidColor");
             w.WriteString("BackgroundColor", "#00000000");
         }));
-        camera.Components.Add(("Tintaloo.Framework.CameraSnapshot", null));
+        // The doll's snapshot (its picture in the list) holds the doll alone: only the colouring doll's layer, no effects round it.
+        camera.Components.Add(("Tintaloo.Framework.CameraSnapshot", w => w.WriteNumber("cullingMask", 1 << SnapshotLayer)));
         camera.Components.Add(("Tintaloo.Framework.AdjustCameraSizeToReferenceResolution", w =>
         {
             w.WriteBoolean("matchWidth", true);

@@ -1,5 +1,6 @@
 using Tintaloo.Engine;
 using Tintaloo.Framework;
+using Tintaloo.Game.Finish;
 using Tintaloo.Game.Popups;
 
 namespace Tintaloo.Game.Coloring;
@@ -27,7 +28,14 @@ public partial class P002Coloring
 
     private void PresentItemShow(string itemKey, Action onClosed) => onClosed();
 
-    private void PresentFinishPopup(Action onComplete) => onComplete();
+    /// <summary>The guest's grade for the order, shown on the reference doll's display; its end leaves the page.</summary>
+    private void PresentFinishPopup(Action onComplete)
+    {
+        var popup = UIPopupFinish.Create();
+        popup.uiDisplayDoll = _referenceUiDisplayDoll;
+        popup.onComplete += onComplete;
+        WhenNotShown(popup, popup.Present(Transtion.UIPopupScaleIn), onComplete);
+    }
 
     /// <summary>The yes-or-no question of the text key; "Yes" runs the action once the dialog has closed, "No" nothing.</summary>
     private void AskYesOrNo(string key, Action onConfirm)
@@ -63,10 +71,6 @@ public partial class P002Coloring
     private void PresentShowSidebar(Action onPresented) => onPresented();
 
     private void DismissShowSidebar(Action onDismissed) => onDismissed();
-
-    private void SetDisplayForShowStep() { }
-
-    private void StopReferenceAutoRotate() { }
 
     private void ShowVipRightMark() { }
 

@@ -33,7 +33,7 @@ public partial class P002Coloring
     public const float IdleGuideInterval = 6f;
 
     /// <summary>One colouring that changed the doll: the part tapped, the material it now wears and where the doll was hit.</summary>
-    internal void OnColoring(int index, string materialKey, RaycastHit hit)
+    public void OnColoring(int index, string materialKey, RaycastHit hit)
     {
         var progress = DataTemporary.instance;
         var finishing = _doll?.GetFinishingRate() ?? 0f;

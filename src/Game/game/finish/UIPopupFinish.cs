@@ -4,6 +4,7 @@ using Tintaloo.App;
 using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
+using Tintaloo.Game.Popups;
 using Tintaloo.Services.Promote;
 using ZORVA.Brightquill;
 
@@ -453,7 +454,7 @@ public sealed class UIPopupFinish : UIPopupBase<UIPopupFinish>
             CloseAndComplete();
             return;
         }
-        WatchForDismiss(gift, () => onComplete?.Invoke());
+        gift.OnNextDismissed(() => onComplete?.Invoke());
         gift.Present(Transtion.UIPopupScaleIn).onComplete += () =>
         {
             GuideHint.instance.isPopupGuiding = false;
@@ -461,23 +462,14 @@ public sealed class UIPopupFinish : UIPopupBase<UIPopupFinish>
         };
     }
 
-    /// <summary>Runs <paramref name="then"/> once a dismissal of <paramref name="popup"/> completes, once.</summary>
-    private static void WatchForDismiss(IController popup, Action then)
-    {
-        var previous = popup.onOperationChanged;
-        Action<Operation>? watch = null;
-        watch = op =>
-        {
-            previous?.Invoke(op);
-            if (op.operationType != OperationType.Dismiss) return;
-            if (popup.onOperationChanged == watch) popup.onOperationChanged = previous;
-            op.onComplete += then;
-        };
-        popup.onOperationChanged = watch;
-    }
-
     /// <summary>The obtain-gift popup for the reward and its extras, not yet presented.</summary>
-    private static IController? OpenObtainGift(string itemKey, IReadOnlyList<string> otherItems) => null;
+    public static IController? OpenObtainGift(string itemKey, IReadOnlyList<string> otherItems)
+    {
+        var gift = UIPopupObtainGift.Create();
+        gift.itemKey = itemKey;
+        gift.otherItems.AddRange(otherItems);
+        return gift;
+    }
 
     private void OnClickContinue()
     {

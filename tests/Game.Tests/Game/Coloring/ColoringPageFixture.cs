@@ -48,11 +48,17 @@ internal sealed class ColoringPageFixture : IDisposable
         return Page;
     }
 
+    /// <summary>
+    /// Frames of the waits that no test times: long enough to keep a run of several dolls short, short enough for
+    /// every tween and wait of the page to pass through its steps.
+    /// </summary>
+    public const float WaitFrameSeconds = 0.05f;
+
     /// <summary>Until the page is on, its curtain gone and input free.</summary>
-    public bool RunUntilReady(int frames = 3000) =>
+    public bool RunUntilReady(int frames = 1000) =>
         Host.RunUntil(() => SceneObject.FindObjectOfType<P002Coloring>() is { } page && page.dataDoll != null
             && DataPage.instance.currentPage == PageNumber.P002 && DataPage.instance.GetPageReady(PageNumber.P002)
-            && !ControlManager.isLocked && SceneObject.Find("LoadingCurtain") == null, frames);
+            && !ControlManager.isLocked && SceneObject.Find("LoadingCurtain") == null, frames, WaitFrameSeconds);
 
     /// <summary>Waits for the yes-or-no question of the key and answers it.</summary>
     public void Answer(string key, bool yes)

@@ -72,14 +72,14 @@ public sealed class ColoringReactionTests : IDisposable
         Assert.Equal(1, Cheers());
         var best = page.defaultMatchingRate;
         Assert.True(best > 0f);
-        _f.Host.RunFrames(120);
+        _f.Host.RunFrames(40, 0.05f);
 
         Colour(page, 0, "Solid:001");
-        _f.Host.RunFrames(120);
+        _f.Host.RunFrames(40, 0.05f);
         Colour(page, 0, "Glitter:002");
         Assert.Equal(1, Cheers());
         Assert.Equal(best, page.defaultMatchingRate);
-        _f.Host.RunFrames(120);
+        _f.Host.RunFrames(40, 0.05f);
 
         Colour(page, 1, "Glitter:002");
         Assert.Equal(2, Cheers());
@@ -186,17 +186,72 @@ public sealed class ColoringReactionTests : IDisposable
         var page = _f.Open(GameMode.Free, "Princess:001");
         page.NoActionTime = 0f;
         var before = _f.SoundsAskedFor(P002Coloring.ColoringIdleVoice);
-        _f.Host.RunFrames(598);
+        _f.Host.RunFrames(99, 0.1f);
         Assert.Equal(before, _f.SoundsAskedFor(P002Coloring.ColoringIdleVoice));
-        _f.Host.RunFrames(3);
+        _f.Host.RunFrames(2, 0.1f);
         Assert.Equal(before + 1, _f.SoundsAskedFor(P002Coloring.ColoringIdleVoice));
-        _f.Host.RunFrames(600);
+        _f.Host.RunFrames(100, 0.1f);
         Assert.Equal(before + 2, _f.SoundsAskedFor(P002Coloring.ColoringIdleVoice));
 
         // A finger on the doll stops the count.
         page.playerNoAction = false;
-        _f.Host.RunFrames(1300);
+        _f.Host.RunFrames(130, 0.1f);
         Assert.Equal(before + 2, _f.SoundsAskedFor(P002Coloring.ColoringIdleVoice));
         Assert.Equal(0, _f.SoundsAskedFor(P002Coloring.ShowIdleVoice));
+    }
+}
+
+/// <summary>The page through its doll display, as a finger reaches it.</summary>
+public sealed class ColoringDisplayTests : IDisposable
+{
+    private readonly ColoringPageFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static readonly System.Numerics.Vector2 DollMiddle = new(270, 520);
+
+    [Fact]
+    public void A_tap_on_the_doll_colours_the_part_records_it_and_shows_the_Finish_button_once()
+    {
+        var page = _f.Open(GameMode.Free, "Princess:001");
+        var input = HeadlessInputDevice.Of(_f.Host);
+        page.dataDoll!.SetMaterialBrushType("Glitter");
+        page.dataDoll.SetMaterialBrush("Glitter", "003");
+
+        input.Press(DollMiddle);
+        _f.Host.Step();
+        input.Release();
+        _f.Host.RunFrames(3);
+
+        var coloured = Enumerable.Range(0, DataDoll.PartCount).Where(i => page.dataDoll.GetMaterial(i) == "Glitter:003").ToList();
+        Assert.Single(coloured);
+        Assert.Equal("Glitter:003", Assert.Single(DataTemporary.instance.itemOperations).material);
+        Assert.Equal(1, page.gameStep);
+        Assert.True(SceneObject.Find(P002Coloring.FinishButtonName)!.ActiveSelf);
+
+        page.dataDoll.SetMaterialBrush("Glitter", "002");
+        input.Press(DollMiddle);
+        _f.Host.Step();
+        input.Release();
+        _f.Host.RunFrames(3);
+        Assert.Equal(2, DataTemporary.instance.itemOperations.Count);
+        Assert.Equal(1, page.gameStep);
+    }
+
+    [Fact]
+    public void A_finger_on_the_doll_silences_the_idle_voice_until_it_lets_go()
+    {
+        var page = _f.Open(GameMode.Free, "Princess:001");
+        var input = HeadlessInputDevice.Of(_f.Host);
+        page.NoActionTime = 5f;
+        input.Press(DollMiddle);
+        _f.Host.RunFrames(3);
+        Assert.False(page.playerNoAction);
+        Assert.Equal(0f, page.NoActionTime);
+        _f.Host.RunFrames(120, 0.1f);
+        Assert.Equal(0, _f.SoundsAskedFor(P002Coloring.ColoringIdleVoice));
+        input.Release();
+        _f.Host.RunFrames(3);
+        Assert.True(page.playerNoAction);
     }
 }

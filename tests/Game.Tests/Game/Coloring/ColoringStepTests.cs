@@ -2,6 +2,7 @@ using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
 using Tintaloo.Game.Coloring;
+using Tintaloo.Game.Finish;
 using Tintaloo.Runtime.Sound;
 
 namespace Tintaloo.Game.Tests.Game.Coloring;
@@ -16,13 +17,13 @@ public sealed class ColoringStepTests : IDisposable
     private static void Finish() => NotificationCenter.Post(NotificationName.OnClickFinish, NotificationName.OnClickFinish);
 
     /// <summary>Until the page's step lock and animations have let go of input.</summary>
-    private void RunUntilFree(int frames = 1200) => Assert.True(_f.Host.RunUntil(() => !ControlManager.isLocked, frames), "input stayed locked");
+    private void RunUntilFree(int frames = 400) => Assert.True(_f.Host.RunUntil(() => !ControlManager.isLocked, frames, ColoringPageFixture.WaitFrameSeconds), "input stayed locked");
 
     /// <summary>Until the page has been replaced by the next doll's and that one has started.</summary>
     private void RunUntilNextDoll(P002Coloring? before = null)
     {
         before ??= _f.Page;
-        Assert.True(_f.Host.RunUntil(() => SceneObject.FindObjectOfType<P002Coloring>() is { } p && !ReferenceEquals(p, before), 1800), "the page never reloaded");
+        Assert.True(_f.Host.RunUntil(() => SceneObject.FindObjectOfType<P002Coloring>() is { } p && !ReferenceEquals(p, before), 600, ColoringPageFixture.WaitFrameSeconds), "the page never reloaded");
         Assert.True(_f.RunUntilReady(), "the next doll's page never started");
     }
 
@@ -193,7 +194,15 @@ public sealed class ColoringStepTests : IDisposable
         Assert.Equal(5, colorEnd.Length);
         Assert.Equal([2, "Second:002", 3], colorEnd[..3]);
         Assert.Equal(DataTemporary.instance.itemOperationGrade, colorEnd[4]);
+
+        // The finish popup grades the order on the reference doll's display; its end goes to the picture list.
+        var popup = ControllerManager.controllers.OfType<UIPopupFinish>().Single();
+        Assert.Same(page.referenceUiDisplayDoll, popup.uiDisplayDoll);
+        Assert.Null(DataTemporary.instance.finishedDataDoll);
+        popup.onComplete!.Invoke();
         Assert.Same(page.dataDoll, DataTemporary.instance.finishedDataDoll);
+        Assert.Null(DataTemporary.instance.selectedDollKey);
+        Assert.Equal(PageNumber.P001, DataPage.instance.willGotoPage);
         Assert.Equal("", StoredSettings.GetString("DataDoll_MaterialDict_Second:002", ""));
     }
 }

@@ -240,6 +240,26 @@ public class FinishPopupTests : IDisposable
     }
 
     [Fact]
+    public void A_full_box_opens_the_obtain_gift_popup_with_the_step_and_the_finish_popup_closes_once_it_is_up()
+    {
+        NotFirst();
+        StoredSettings.SetInt(UIPopupFinish.IsFirstGotGiftKey, 1);
+        DataTemporary.instance.SetGiftProgress(0.7f);
+        Open();
+        IController? made = null;
+        _popup.obtainGiftOpener = (key, others) => made = UIPopupFinish.OpenObtainGift(key, others);
+        Run(8f);
+        Tap(Child("BG"));
+        Run(0.5f);
+        var gift = Assert.IsType<Tintaloo.Game.Popups.UIPopupObtainGift>(made);
+        var reward = DataSettlementRewards.instance.GetIndexRewards(1);
+        Assert.Equal(reward, gift.itemKey);
+        Assert.True(_f.Host.RunUntil(() => _popup.target == null && gift.target != null, 400, Frame));
+        Assert.True(DataGetFree.instance.IsUnlocked(reward));
+        Assert.Equal(0, _completed);
+    }
+
+    [Fact]
     public void A_first_gift_on_a_ladder_with_one_step_left_gives_that_step_once()
     {
         var ladder = DataSettlementRewards.instance;
