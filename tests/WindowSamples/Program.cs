@@ -11,8 +11,9 @@ namespace Tintaloo.WindowSamples;
 /// the mask shaders the game defines; "--text-toast-sample PATH": the floating text toast over a page;
 /// "--guide-hint-sample PATH": the tutorial finger and spotlight over a button; "--finish-popup-sample PATH": the finish
 /// popup with its gift box part-filled; "--coloring-guide-sample PATH": the colouring lesson that points at a material;
+/// "--online-rewards-sample PATH": the online-rewards popup counting down;
 /// "--placeholder-sample PATH": the game's placeholder screen; "--launch-sample PATH": the launch screen part way
-/// (with "--language chinese|english"); "--consent-sample PATH": the privacy consent window; "--panel-sample PATH": a stock panel (with "--panel settings|gate|redeem|rate"); "--moregames-sample PATH": the more-games UI (with "--moregames page|button|interstitial|video"); "--debug-buttons-sample PATH" and "--debug-panel-sample PATH": the developer tools' command panel and floating panel; "--camera-snapshot-check PATH": a camera snapshot of a
+/// (with "--language chinese|english"); "--consent-sample PATH": the privacy consent window; "--panel-sample PATH": a stock panel (with "--panel settings|gate|redeem|rate"); "--moregames-sample PATH": the more-games UI (with "--moregames page|button|interstitial|video"); "--debug-buttons-sample PATH" and "--debug-panel-sample PATH": the developer tools' command panel and floating panel; "--game-views-sample PATH": a small view of the colouring page (with "--view yesorno|hint|progress"); "--camera-snapshot-check PATH": a camera snapshot of a
 /// known scene read back into a PNG; "--device-facts PATH": the machine's and the graphics
 /// context's facts, one a line; "--quit-dialog-check FOLDER": a page that only knows the Back key, for the platform's
 /// quit confirmation; "--page-switch-check FOLDER": the switch between two pages behind the loading curtain, with
@@ -21,7 +22,9 @@ namespace Tintaloo.WindowSamples;
 /// "--first-visit-check FOLDER": a new player's welcome page, squeeze and start, then the picture list's first step;
 /// "--dolls-sample FOLDER": six dolls of the doll table, each before its own background with some
 /// parts recoloured, one screenshot each; "--coloring-check FOLDER" (with "--doll KEY"): the colouring page played
-/// through from the first page, with a screenshot of each step. "--window WIDTHxHEIGHT" sizes the window (540x960 by default).
+/// through from the first page, with a screenshot of each step; "--display-doll-check FOLDER": the doll display,
+/// turned by a drag and coloured by a tap (the test drives both through X). "--window WIDTHxHEIGHT" sizes the window
+/// (540x960 by default).
 /// </summary>
 public static class Program
 {
@@ -36,6 +39,7 @@ public static class Program
         ["--guide-hint-sample"] = (GuideHintScreen.Build, GuideHintScreen.Frames),
         ["--finish-popup-sample"] = (FinishPopupScreen.Build, FinishPopupScreen.Frames),
         ["--coloring-guide-sample"] = (ColoringGuideScreen.Build, ColoringGuideScreen.Frames),
+        ["--online-rewards-sample"] = (OnlineRewardsScreen.Build, OnlineRewardsScreen.Frames),
         ["--placeholder-sample"] = (() => PlaceholderScreen.Install(GameHost.Current!), 30),
         ["--launch-sample"] = (LaunchScreenSample.Build, LaunchScreenSample.Frames),
         ["--consent-sample"] = (ConsentSample.Build, ConsentSample.Frames),
@@ -44,6 +48,7 @@ public static class Program
         ["--moregames-sample"] = (MoreGamesSample.Build, MoreGamesSample.Frames),
         ["--debug-buttons-sample"] = (DevToolsSample.BuildButtons, DevToolsSample.Frames),
         ["--debug-panel-sample"] = (DevToolsSample.BuildPanel, DevToolsSample.Frames),
+        ["--game-views-sample"] = (GameViewsSample.Build, GameViewsSample.Frames),
     };
 
     public static int Main(string[] args)
@@ -54,6 +59,7 @@ public static class Program
         if (arguments.TryGetValue("--language", out var language)) LaunchScreenSample.Language = language;
         if (arguments.TryGetValue("--panel", out var panel)) StockPanelSample.Panel = panel;
         if (arguments.TryGetValue("--moregames", out var moreGames)) MoreGamesSample.Kind = moreGames;
+        if (arguments.TryGetValue("--view", out var gameView)) GameViewsSample.View = gameView;
         var (width, height) = WindowSize(arguments);
         using var host = new RaylibHost(DesktopBoot.Options(), width, height);
         foreach (var (flag, (build, frames)) in SampleScreens)
@@ -79,9 +85,10 @@ public static class Program
         if (arguments.TryGetValue("--first-page-check", out var firstPageFolder)) return FirstPageCheck.Run(host, firstPageFolder);
         if (arguments.TryGetValue("--first-visit-check", out var firstVisitFolder)) return FirstVisitCheck.Run(host, firstVisitFolder);
         if (arguments.TryGetValue("--dolls-sample", out var dollsFolder)) return DollsSample.Run(host, dollsFolder);
+        if (arguments.TryGetValue("--display-doll-check", out var displayFolder)) return DisplayDollCheck.Run(host, displayFolder);
         if (arguments.TryGetValue("--doll", out var dollKey)) ColoringCheck.DollKey = dollKey;
         if (arguments.TryGetValue("--coloring-check", out var coloringFolder)) return ColoringCheck.Run(host, coloringFolder);
-        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --launch-sample PATH | --consent-sample PATH | --sample-stage PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER | --first-page-check FOLDER | --first-visit-check FOLDER | --dolls-sample FOLDER | --coloring-check FOLDER");
+        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --launch-sample PATH | --consent-sample PATH | --sample-stage PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER | --first-page-check FOLDER | --first-visit-check FOLDER | --dolls-sample FOLDER | --coloring-check FOLDER | --display-doll-check FOLDER");
         return 2;
     }
 

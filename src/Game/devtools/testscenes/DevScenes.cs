@@ -105,7 +105,13 @@ public static class DevScenes
             picker.trans.Add(cell.Transform);
             var image = cell.GetComponent<Image>()!;
             Utilities.LoadByRelativePathPromise<Material>(rows[i].ColorMaterialsPath + rows[i].ColorMaterialsName + ".mat").Then(
-                m => { image.Material = m; if (--waiting == 0) picker.Enabled = true; },
+                m =>
+                {
+                    image.Material = m;
+                    // The cell shows the material's colour (its texture, when it has one, is drawn by the image).
+                    if (m != null && m.HasProperty("_Color")) image.Color = m.GetColor("_Color");
+                    if (--waiting == 0) picker.Enabled = true;
+                },
                 e => { Log.Warning("TestGame: " + e.Message); if (--waiting == 0) picker.Enabled = true; });
         }
         model.Ready += m =>

@@ -50,6 +50,30 @@ public sealed class ColoringGuideParts
     /// </summary>
     public Func<SceneObject, TouchEventData, RaycastHit?>? castOnDoll;
 
+    /// <summary>
+    /// Finds the doll through a display's picture: a tap is cast from the picture into the doll's world onto the doll's
+    /// collider, and a point of the doll shows where the picture shows it.
+    /// </summary>
+    public void SeeThrough(UIDisplayDoll display)
+    {
+        castOnDoll = (_, touch) =>
+            display.TryDollRay(touch.screenPosition, out var ray) && display.doll?.dollView?.dollMeshCollider is { } collider
+            && collider.Exists() && collider.Raycast(ray, out var hit, float.PositiveInfinity) ? hit : null;
+        dollToScreen = point => PointOnPicture(display, point);
+    }
+
+    /// <summary>A point of the doll's world where the display's picture shows it (the point itself without a picture).</summary>
+    public static Vector3 PointOnPicture(UIDisplayDoll display, Vector3 point)
+    {
+        var camera = display.doll?.dollView?.camera;
+        if (camera == null || display.target?.Transform is not RectTransform rect) return point;
+        var corners = new Vector2[4];
+        RectTransformUtility.GetScreenCorners(rect, corners);
+        var viewport = camera.WorldToViewportPoint(point);
+        var screen = corners[0] + (corners[2] - corners[0]) * new Vector2(viewport.X, viewport.Y);
+        return new Vector3(screen, 0);
+    }
+
     /// <summary>Where the tutorial's analytics events go.</summary>
     public Action<string, object[]> track = static (name, values) => ZORVA.Brightquill.BrightquillHelper.Instance?.Track(name, values);
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tintaloo.App;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
@@ -49,28 +48,12 @@ public partial class P002Coloring : PBase
     /// </summary>
     public void HookGuide(UIDisplayDoll display)
     {
-        var parts = guideParts;
-        parts.castOnDoll = (_, touch) =>
-            display.TryDollRay(touch.screenPosition, out var ray) && _doll?.dollView?.dollMeshCollider is { } collider
-            && collider.Exists() && collider.Raycast(ray, out var hit, float.PositiveInfinity) ? hit : null;
-        parts.dollToScreen = point => PointOnPicture(display, point);
+        guideParts.SeeThrough(display);
         var guide = coloringGuide;
         display.onColoring += guide.OnColoring;
         display.onEndRotate += guide.OnEndRotate;
         display.onBeginSlime += guide.OnBeginSlime;
         display.onEndSlime += guide.OnEndSlime;
-    }
-
-    /// <summary>A point of the doll's world where the display's picture shows it (the point itself without a picture).</summary>
-    private Vector3 PointOnPicture(UIDisplayDoll display, Vector3 point)
-    {
-        var camera = _doll?.dollView?.camera;
-        if (camera == null || display.target?.Transform is not RectTransform rect) return point;
-        var corners = new Vector2[4];
-        RectTransformUtility.GetScreenCorners(rect, corners);
-        var viewport = camera.WorldToViewportPoint(point);
-        var screen = corners[0] + (corners[2] - corners[0]) * new Vector2(viewport.X, viewport.Y);
-        return new Vector3(screen, 0);
     }
 
     /// <summary>Runs the colouring lesson of the stored count, then <paramref name="continuation"/> (at once when there is none to run).</summary>

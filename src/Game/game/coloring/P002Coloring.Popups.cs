@@ -62,9 +62,11 @@ public partial class P002Coloring
         else presented.onComplete += Check;
     }
 
-    private void StartColoringGuide() { }
+    /// <summary>The colouring lessons of the stored count, one after the other.</summary>
+    private void StartColoringGuide() => BeginColoringGuide();
 
-    private void StartKneadGuide() { }
+    /// <summary>The squeeze lessons of step 2, one after the other.</summary>
+    private void StartKneadGuide() => BeginKneadGuide();
 
     private void DismissColoringViews(Action onDismissed) => onDismissed();
 

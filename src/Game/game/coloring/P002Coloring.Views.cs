@@ -2,6 +2,8 @@ using System.Collections;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
 using Tintaloo.Game.Doll;
+using Tintaloo.Game.Level;
+using Tintaloo.Game.Popups;
 
 namespace Tintaloo.Game.Coloring;
 
@@ -10,6 +12,7 @@ public partial class P002Coloring
 {
     protected UIDisplayDoll? _uiDisplayDoll;
     protected UIDisplayDoll? _referenceUiDisplayDoll;
+    protected UIViewLevelProgress? _uiViewLevelProgress;
 
     private bool _firstColoringArmed;
     private Action<int, string, RaycastHit>? _coloringHandler;
@@ -28,8 +31,13 @@ public partial class P002Coloring
         _referenceUiDisplayDoll.doll = _referenceDoll;
         if (tracker != null) _uiDisplayDoll.tracker = (name, values) => tracker(name, values!);
 
+        _uiViewLevelProgress = UIViewLevelProgress.Create();
+
         _coloringHandler = OnColoring;
         _uiDisplayDoll.onColoring += _coloringHandler;
+
+        var parts = guideParts;
+        parts.twoFingerHint = static () => UIPopupMultiTouchHint.Create();
     }
 
     private void RemoveCollaboratorListeners()
@@ -73,6 +81,7 @@ public partial class P002Coloring
         };
         display.onBeginTouch += _onBeginTouch;
         display.onEndTouch += _onEndTouch;
+        HookGuide(display);
     }
 
     /// <summary>The guest's reference doll in its own display under "ReferenceUIDisplayDollParent".</summary>
@@ -83,9 +92,10 @@ public partial class P002Coloring
         yield return display.Present();
     }
 
+    /// <summary>A guest order's card with the reference doll, then its progress bar.</summary>
     private IEnumerator PresentLevelViews()
     {
-        yield break;
+        yield return _uiViewLevelProgress!.Present();
     }
 
     private IEnumerator PresentCornerButtons()

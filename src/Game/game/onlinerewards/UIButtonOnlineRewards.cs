@@ -29,7 +29,7 @@ public sealed class UIButtonOnlineRewards : UIButtonBase<UIButtonOnlineRewards>
     private DataDelegate? _gotRewards;
 
     /// <summary>What a tap opens: the online-rewards popup, scaled in.</summary>
-    public Action openPopup { get; set; } = () => Log.Warning("UIButtonOnlineRewards: no online-rewards popup to open");
+    public Action openPopup { get; set; } = static () => UIPopupOnlineRewards.Open();
 
     public UIButtonOnlineRewards()
     {

@@ -61,11 +61,14 @@ public sealed class ColoringSetUpTests : IDisposable
         Assert.False(SceneObject.Find(P002Coloring.FinishButtonName)!.ActiveSelf);
 
         var reference = page.referenceDoll!;
+        var progressBar = SceneObject.Find("UIViewLevelProgress");
         if (mode == GameMode.Free)
         {
             Assert.Null(reference.target);
+            Assert.Null(progressBar);
             return;
         }
+        Assert.NotNull(progressBar);
         var referenceView = reference.dollView!;
         Assert.Equal(Layers.NameToLayer(P002Coloring.ReferenceDollLayer), referenceView.model!.SceneObject.Layer);
         Assert.False(referenceView.dollMeshCollider!.Enabled);
@@ -77,6 +80,22 @@ public sealed class ColoringSetUpTests : IDisposable
         // A background picked later follows on the reference.
         page.dataDoll.SetShow("Background", "005");
         Assert.Equal("005", page.referenceDataDoll.GetShow("Background"));
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void The_start_ends_with_the_colouring_lessons_while_the_tutorial_count_has_some_left(int count, bool lesson)
+    {
+        DataGuide.instance.SetEventCount(DataGuide.EventType.GuideColoring, count);
+        DataTemporary.instance.gameMode = GameMode.Free;
+        DataTemporary.instance.selectedDollKey = "Princess:001";
+        _f.Host.Scenes.LoadScene(ColoringPageFixture.SceneName);
+        var started = false;
+        _f.Page.tracker = (name, _) => started |= name == "stepStart";
+        Assert.True(_f.Host.RunUntil(() => started, 600, ColoringPageFixture.WaitFrameSeconds), "the start chain never ended");
+        _f.Host.RunFrames(10);
+        Assert.Equal(lesson, _f.Log.Messages.Any(m => m.Text == "CheckShowColoringGuide 3"));
     }
 
     [Fact]
