@@ -62,6 +62,9 @@ internal static class FirstVisitCheck
                 }
                 step++;
             }
+            if (Time.FrameCount % 300 == 0)
+                Console.WriteLine($"waiting at step {step.ToString(CultureInfo.InvariantCulture)}: page {page}, count {count.ToString(CultureInfo.InvariantCulture)}, "
+                    + $"finger {hint?.isClickHintShowing}, locked {ControlManager.isLocked}, start button {Window(StartButton())}");
             if (Time.RealtimeSinceStartup > GiveUpSeconds)
             {
                 Console.WriteLine($"gave up waiting at step {step.ToString(CultureInfo.InvariantCulture)} on {page}, count {count.ToString(CultureInfo.InvariantCulture)}");
