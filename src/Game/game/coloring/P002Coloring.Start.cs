@@ -34,6 +34,9 @@ public partial class P002Coloring
     public const string MaterialPageName = "P002Material";
     public const string ShowPageName = "P002Show";
 
+    /// <summary>The start chain has reached its last link (it never does when the page is left on the way).</summary>
+    internal bool startChainEnded;
+
     protected override void StartGame()
     {
         base.StartGame();
@@ -118,6 +121,7 @@ public partial class P002Coloring
     /// <summary>The last link: the colouring tutorial when it still has steps, then the accounting of step 1.</summary>
     private void StartColoring()
     {
+        startChainEnded = true;
         if (DataGuide.instance.GetEventCount(DataGuide.EventType.GuideColoring) > ColoringGuideFrom) StartColoringGuide();
         var playTime = BQUtils.Instance;
         playTime?.StartPage(MaterialPageName, "");
