@@ -22,7 +22,8 @@ namespace Tintaloo.WindowSamples;
 /// "--dolls-sample FOLDER": six dolls of the doll table, each before its own background with some
 /// parts recoloured, one screenshot each; "--coloring-check FOLDER" (with "--doll KEY"): the colouring page played
 /// through from the first page, with a screenshot of each step; "--display-doll-check FOLDER": the doll display,
-/// turned by a drag and coloured by a tap (the test drives both through X). "--window WIDTHxHEIGHT" sizes the window
+/// turned by a drag and coloured by a tap (the test drives both through X); "--sidebars-sample FOLDER": the colouring
+/// page's material and show bars and its guest card zoomed in, one screenshot each. "--window WIDTHxHEIGHT" sizes the window
 /// (540x960 by default).
 /// </summary>
 public static class Program
@@ -83,10 +84,11 @@ public static class Program
         if (arguments.TryGetValue("--page-switch-check", out var switchFolder)) return PageSwitchCheck.Run(host, switchFolder);
         if (arguments.TryGetValue("--first-page-check", out var firstPageFolder)) return FirstPageCheck.Run(host, firstPageFolder);
         if (arguments.TryGetValue("--dolls-sample", out var dollsFolder)) return DollsSample.Run(host, dollsFolder);
+        if (arguments.TryGetValue("--sidebars-sample", out var sidebarsFolder)) return SidebarsSample.Run(host, sidebarsFolder);
         if (arguments.TryGetValue("--display-doll-check", out var displayFolder)) return DisplayDollCheck.Run(host, displayFolder);
         if (arguments.TryGetValue("--doll", out var dollKey)) ColoringCheck.DollKey = dollKey;
         if (arguments.TryGetValue("--coloring-check", out var coloringFolder)) return ColoringCheck.Run(host, coloringFolder);
-        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --launch-sample PATH | --consent-sample PATH | --sample-stage PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER | --first-page-check FOLDER | --dolls-sample FOLDER | --coloring-check FOLDER | --display-doll-check FOLDER");
+        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --launch-sample PATH | --consent-sample PATH | --sample-stage PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER | --first-page-check FOLDER | --dolls-sample FOLDER | --coloring-check FOLDER | --display-doll-check FOLDER | --sidebars-sample FOLDER");
         return 2;
     }
 

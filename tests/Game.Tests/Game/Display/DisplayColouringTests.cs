@@ -114,6 +114,22 @@ public class DisplayColouringTests : IDisposable
         Assert.Null(camera.TargetTexture);
     }
 
+    [Fact]
+    public void A_doll_shown_after_its_display_draws_into_it_once_it_is_ready()
+    {
+        var later = Tintaloo.Game.Doll.Doll.Create();
+        later.dataDoll = new DataDoll { dollKey = "Princess:001" };
+        var display = UIDisplayDoll.Create();
+        display.doll = later;
+        var shown = display.Present();
+        Assert.True(_f.Host.RunUntil(() => shown.isCompleted, maxFrames: 240));
+        var dollShown = later.Present();
+        Assert.True(_f.Host.StepUntil(() => dollShown.isCompleted), "the second doll never showed");
+        _f.Host.Step();
+        Assert.Same(display.renderTexture, later.dollView!.camera!.TargetTexture);
+        Assert.Same(_f.Display.renderTexture, _f.View.camera!.TargetTexture);
+    }
+
     /// <summary>A screen point over the part, searched on a coarse grid.</summary>
     private Vector2 FindPart(int part)
     {

@@ -151,4 +151,19 @@ public class DisplayGestureTests : IDisposable
         Assert.Equal(before, _f.Yaw, 3);
         Assert.Equal(0, touched);
     }
+
+    [Fact]
+    public void Auto_rotation_turns_the_doll_a_degree_a_frame_once_however_often_started_until_stopped()
+    {
+        var before = _f.Yaw;
+        _f.Display.AutoRotate();
+        _f.Display.AutoRotate();
+        _f.Host.RunFrames(10);
+        var turned = _f.Yaw - before;
+        Assert.InRange(turned, -11.5f, -8.5f);
+        _f.Display.StopAutoRotate();
+        var stopped = _f.Yaw;
+        _f.Host.RunFrames(10);
+        Assert.Equal(stopped, _f.Yaw, 3);
+    }
 }
