@@ -31,6 +31,9 @@ public partial class P002Coloring
     /// <summary>Above this count of colouring tutorial runs the tutorial still has steps to show.</summary>
     public const int ColoringGuideFrom = 2;
 
+    public const string DiamondDollType = "Diamond";
+    public const float ReferenceTurnSeconds = 1.5f;
+
     public const string MaterialPageName = "P002Material";
     public const string ShowPageName = "P002Show";
 
