@@ -168,10 +168,16 @@ public sealed class DesktopPlatform : IHostService
             case PlatformActions.MoreGamesShown:
             case PlatformActions.MoreGamesClicked:
             case PlatformActions.MoreGamesPage:
-            case PlatformActions.AccountUnregister:
-            case PlatformActions.AccountDoubleList:
-            case PlatformActions.AccountDisagree:
                 Log.Info($"Platform: action {action} ('{parameter}') has nothing to show on the desktop.");
+                break;
+            case PlatformActions.AccountUnregister:
+                Show(new MessageBoxDialog(Texts.AccountUnregister));
+                break;
+            case PlatformActions.AccountDoubleList:
+                Show(new MessageBoxDialog(Texts.AccountDoubleList));
+                break;
+            case PlatformActions.AccountDisagree:
+                Show(new MessageBoxDialog(Texts.AccountDisagree));
                 break;
             default:
                 Log.Warning($"Platform: unknown action {action} ('{parameter}').");

@@ -19,6 +19,8 @@ namespace Tintaloo.WindowSamples;
 /// quit confirmation; "--page-switch-check FOLDER": the switch between two pages behind the loading curtain, with
 /// screenshots part-way; "--sample-stage PATH": the sample doll stage from its bundle, with its icon row and music;
 /// "--first-page-check FOLDER": the real start up to the first page, then the quit question after Escape;
+/// "--gift-sample PATH": the gift popup with a doll and two offered extras; "--lock-badges-sample PATH": an item card
+/// per way of unlocking with its lock badge;
 /// "--dolls-sample FOLDER": six dolls of the doll table, each before its own background with some
 /// parts recoloured, one screenshot each; "--coloring-check FOLDER" (with "--doll KEY"): the colouring page played
 /// through from the first page, with a screenshot of each step; "--display-doll-check FOLDER": the doll display,
@@ -48,6 +50,8 @@ public static class Program
         ["--moregames-sample"] = (MoreGamesSample.Build, MoreGamesSample.Frames),
         ["--debug-buttons-sample"] = (DevToolsSample.BuildButtons, DevToolsSample.Frames),
         ["--debug-panel-sample"] = (DevToolsSample.BuildPanel, DevToolsSample.Frames),
+        ["--gift-sample"] = (RewardPopupSamples.BuildGift, RewardPopupSamples.GiftFrames),
+        ["--lock-badges-sample"] = (RewardPopupSamples.BuildBadges, RewardPopupSamples.BadgeFrames),
         ["--game-views-sample"] = (GameViewsSample.Build, GameViewsSample.Frames),
     };
 

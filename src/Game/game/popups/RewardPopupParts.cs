@@ -91,6 +91,8 @@ internal static class RewardPopupParts
 internal static class PopupDollPicture
 {
     public const int Size = 640;
+    /// <summary>The doll's camera frames a whole page; in the popup's square it comes this much closer.</summary>
+    public const float Zoom = 1.8f;
     /// <summary>Where popup dolls stand, out of sight of every page camera.</summary>
     public static readonly Vector3 StandPosition = new(0f, -500f, 0f);
 
@@ -102,6 +104,9 @@ internal static class PopupDollPicture
         if (view == null || camera == null || slot == null) return null;
         view.Transform.Position = StandPosition;
         var picture = new RenderTexture(Size, Size, 24, TextureFormat.ARGB32, "Popup doll");
+        camera.SceneObject.SetActive(true);
+        if (camera.Orthographic) camera.OrthographicSize /= Zoom;
+        else camera.FieldOfView /= Zoom;
         camera.TargetTexture = picture;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
