@@ -74,6 +74,7 @@ public static class Program
             return host.SaveScreenshot(shot) ? 0 : 1;
         }
         if (arguments.TryGetValue("--squeeze-sample", out var squeezeFolder)) return SqueezeSample.Run(host, squeezeFolder);
+        if (arguments.TryGetValue("--guest-chat-sample", out var chatFolder)) return GuestChatSample.Run(host, chatFolder);
         if (arguments.TryGetValue("--camera-snapshot-check", out var snapshotFile)) return CameraSnapshotCheck.Run(host, snapshotFile);
         if (arguments.TryGetValue("--device-facts", out var factsFile))
         {

@@ -77,6 +77,33 @@ internal sealed class PlaySession : IDisposable
         Host.Step(Frame);
     }
 
+    /// <summary>A press, a move in steps of a frame, and a release.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 8)
+    {
+        Input.MoveTo(from);
+        Host.Step(Frame);
+        Input.Press(from);
+        Host.Step(Frame);
+        for (var i = 1; i <= steps; i++)
+        {
+            Input.MoveTo(Vector2.Lerp(from, to, i / (float)steps));
+            Host.Step(Frame);
+        }
+        Input.Release();
+        Host.Step(Frame);
+    }
+
+    /// <summary>A press held still for a while, then released (a squeeze).</summary>
+    public void Hold(Vector2 at, float seconds)
+    {
+        Input.MoveTo(at);
+        Host.Step(Frame);
+        Input.Press(at);
+        RunSeconds(seconds);
+        Input.Release();
+        Host.Step(Frame);
+    }
+
     /// <summary>A tap in the middle of a UI object as it is drawn.</summary>
     public void Tap(Transform target) => TapAt(ScreenCentre(target));
 
@@ -89,6 +116,17 @@ internal sealed class PlaySession : IDisposable
     }
 
     public static SceneObject? Shown(string name) => SceneObject.Find(name) is { ActiveInHierarchy: true } o ? o : null;
+
+    /// <summary>Whether an effect made from the template at the path is in the scene and on.</summary>
+    public static bool EffectShown(string templatePath)
+    {
+        var name = Path.GetFileNameWithoutExtension(templatePath);
+        return SceneObject.FindObjectsOfType<ParticleSystem>().Any(p => p.SceneObject.Name.StartsWith(name, StringComparison.Ordinal));
+    }
+
+    /// <summary>Whether the game asked for the sound of the key in this session.</summary>
+    public bool SoundAskedFor(string key) =>
+        Log.Messages.Any(m => m.Text.Contains("Want to play [Key: " + key + " ", StringComparison.Ordinal));
 
     public static int Count(string guideEvent) => DataGuide.instance.GetEventCount(guideEvent);
 

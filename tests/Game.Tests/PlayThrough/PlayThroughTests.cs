@@ -28,24 +28,29 @@ public sealed class PlayThroughTests : IDisposable
         return s;
     }
 
+    /// <summary>The rows in order from a fresh store, then a second start on what they stored.</summary>
     [Fact]
-    public void The_rows_play_in_order_from_a_fresh_store()
+    public void The_rows_play_in_order_from_a_fresh_store_and_a_second_run_goes_on_from_them()
     {
-        using var s = Session();
-        new PlayScript(s).PlayAll();
-    }
-
-    [Fact]
-    public void A_second_run_on_the_stored_state_goes_on_where_the_first_left_off()
-    {
-        string folder;
+        string folder, doll;
+        int coloring;
         using (var first = Session())
         {
-            new PlayScript(first).PlayAll();
+            var script = new PlayScript(first);
+            script.PlayAll();
             folder = first.WritableFolder;
+            doll = script.ColouredDoll;
+            coloring = Count(DataGuide.EventType.GuideColoring);
         }
-        using var s = Session(folder);
-        new PlayScript(s).SecondRun();
+        using var second = Session(folder);
+        try
+        {
+            new PlayScript(second).SecondRun(doll, coloring);
+        }
+        catch (Exception e) when (e is not RowFailed)
+        {
+            throw new Xunit.Sdk.XunitException("second run: " + e.Message, e);
+        }
     }
 
     // Rows left out of the run until the part of the game they need is built.
@@ -54,4 +59,25 @@ public sealed class PlayThroughTests : IDisposable
 
     [Fact(Skip = "row 2 (squeeze the doll, the start button with its finger): " + WelcomeMissing)]
     public void Row_2_squeezing_the_welcome_doll_brings_the_start_button() { }
+
+    private const string GuestOrdersMissing =
+        "guest orders are not built yet: no guest chat (\"Contents/P003GuestLevel/Prefabs/CustomersDemands.prefab\") to open, play or skip";
+
+    [Fact(Skip = "row 7 (the guest's spotlight opens the level 1 chat, its buttons after 3 s): " + GuestOrdersMissing)]
+    public void Row_7_the_guest_spotlight_opens_the_first_chat() { }
+
+    [Fact(Skip = "row 8 (Make under the tutorial's spotlight opens the level's colouring): " + GuestOrdersMissing)]
+    public void Row_8_make_opens_the_level() { }
+
+    [Fact(Skip = "row 9 (a level coloured to two stars, the first gift with three ladder items): " + GuestOrdersMissing)]
+    public void Row_9_a_two_star_level_opens_the_first_gift() { }
+
+    [Fact(Skip = "row 10 (back on the list: the order's replay, the finished doll, the guest's reaction and end): " + GuestOrdersMissing)]
+    public void Row_10_the_end_of_the_order_on_the_list() { }
+
+    [Fact(Skip = "row 11 (a locked order skipped moves to the next level without colouring): " + GuestOrdersMissing)]
+    public void Row_11_a_skipped_locked_order() { }
+
+    [Fact(Skip = "row 15 (three free dolls in a row, then the guest-arrival popup with its finger): the colouring page's guest-arrival popup (\"UIPopupCustomerComing\") is not built yet")]
+    public void Row_15_the_guest_arrives_after_three_free_dolls() { }
 }
