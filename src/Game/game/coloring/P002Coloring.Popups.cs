@@ -1,6 +1,7 @@
 using Tintaloo.Engine;
 using Tintaloo.Framework;
 using Tintaloo.Game.Finish;
+using Tintaloo.Game.Guest;
 using Tintaloo.Game.Popups;
 
 namespace Tintaloo.Game.Coloring;
@@ -42,10 +43,12 @@ public partial class P002Coloring
         }));
     }
 
+    /// <summary>A guest arrives; the chain goes on when the popup (or the chat opened from it) is closed.</summary>
     private void PresentCustomerComing(Action? onCancel)
     {
-        Log.Info("P002Coloring: a guest arrives");
-        onCancel?.Invoke();
+        var popup = UIPopupCustomerComing.Create();
+        popup.onCancel += () => onCancel?.Invoke();
+        WhenNotShown(popup, popup.Present(Transtion.UIPopupScaleIn), onCancel);
     }
 
     /// <summary>The locked doll offered for a video: unlocked, the chain goes on; declined, the page moves on to another doll.</summary>
