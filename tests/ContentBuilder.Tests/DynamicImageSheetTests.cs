@@ -78,7 +78,40 @@ public class DynamicImageSheetTests
         }
         var a = Once(Path.Combine(dir.Path, "a"));
         var b = Once(Path.Combine(dir.Path, "b"));
-        Assert.Equal(14, a.Length); // seven sheets, a picture and a layout each
+        Assert.Equal(20, a.Length); // ten sheets, a picture and a layout each
         Assert.Equal(a, b);
+    }
+
+    [Fact]
+    public void Every_label_of_the_repository_sheets_has_its_glyphs_in_the_packaged_font()
+    {
+        using var dir = new TempFolder();
+        var ctx = new BuildContext(TempFolder.RepositoryContent(), Path.Combine(dir.Path, "out"));
+        new FontStep().Run(ctx);
+        Assert.Empty(ctx.Errors);
+        using var face = SKTypeface.FromFile(Path.Combine(ctx.ResourcesFolder, FontStep.Outputs[0].Resource));
+        var options = new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        var book = JsonSerializer.Deserialize<SheetBook>(File.ReadAllText(Path.Combine(TempFolder.RepositoryContent(), "dynamicimages/sheets.json")), options)!;
+        var labels = book.sheets.SelectMany(s => s.Value.sprites.Values).Select(c => c.text).OfType<string>().ToList();
+        Assert.Contains("钻石", labels);
+        Assert.All(labels, text => Assert.True(face.ContainsGlyphs(text), $"no glyph for a letter of '{text}'"));
+    }
+
+    [Theory]
+    [InlineData("钻石")]
+    [InlineData("A very long label for a small tab")]
+    public void A_label_is_drawn_whole_inside_its_badge(string text)
+    {
+        using var dir = new TempFolder();
+        var ctx = Build(dir, $$"""
+            { "sheets": { "Tabs": { "width": 192, "height": 96,
+                  "sprites": { "T": { "color": "#FFFFFF", "ink": "#000000", "text": "{{text}}" } } } } }
+            """);
+        Assert.Empty(ctx.Errors);
+        using var picture = SKBitmap.Decode(Path.Combine(ctx.ResourcesFolder, "Tabs.png"));
+        // Ink pixels: dark ones on the white badge. There must be some, and none on the cell's edge columns.
+        var inkColumns = Enumerable.Range(1, 192).Where(x => Enumerable.Range(1, 96).Any(y => picture.GetPixel(x, y) is { Alpha: > 200, Red: < 100 })).ToList();
+        Assert.NotEmpty(inkColumns);
+        Assert.True(inkColumns.Min() > 1 + 8 && inkColumns.Max() < 1 + 192 - 8, $"ink from column {inkColumns.Min()} to {inkColumns.Max()}");
     }
 }

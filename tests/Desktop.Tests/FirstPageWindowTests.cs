@@ -13,6 +13,7 @@ public class FirstPageWindowTests
     [Theory]
     [InlineData(5, "english", "P001Piclist", "Quit / Yes / No")]
     [InlineData(4, "chinese", "P000Welcome", "退出游戏 / 是 / 否")]
+    [InlineData(5, "chinese", "P001Piclist", "退出游戏 / 是 / 否")]
     public async Task The_game_opens_the_first_page_and_Escape_there_asks_whether_to_quit(int colourings, string language, string scene, string dialogTexts)
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-first-page-").FullName;

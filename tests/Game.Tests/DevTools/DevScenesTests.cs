@@ -1,8 +1,11 @@
+using Tintaloo.Data;
 using Tintaloo.DevTools;
 using Tintaloo.DevTools.HotAssets;
 using Tintaloo.DevTools.Snapshot;
 using Tintaloo.DevTools.TestScenes;
 using Tintaloo.Engine;
+using Tintaloo.Framework;
+using Tintaloo.Game.Buttons;
 using Tintaloo.Game.Paint;
 using Tintaloo.Tests;
 
@@ -82,7 +85,12 @@ public sealed class DevScenesTests : IDisposable
     public void The_snapshot_page_starts_with_its_finish_button()
     {
         Open(DevScenes.SnapshotScene);
-        Assert.True(_host.StepUntil(() => SceneObject.Find("UIButtonFinish") != null, realSeconds: 20));
-        Assert.NotNull(SceneObject.FindObjectOfType<P002Snapshot>());
+        Assert.True(_host.StepUntil(() => DataPage.instance.currentPage == PageNumber.P002, realSeconds: 20));
+        Assert.Same(SceneObject.Find("UIButtonFinish"), UIButtonFinish.instance.target);
+        Assert.True(UIButtonFinish.instance.operation!.isCompleted);
+        using var log = new LogCapture();
+        SceneObject.Find("UIButtonFinish")!.GetEvent("OnClick").Invoke(new List<object?>());
+        Assert.True(_host.StepUntil(() => log.Errors.Contains("Finish")));
+        Assert.True(_host.StepUntil(() => SceneObject.FindObjectOfType<Tintaloo.Game.Doll.DollView>() != null));
     }
 }

@@ -1,10 +1,9 @@
 using System.Collections;
-using System.Numerics;
 using Tintaloo.App;
 using Tintaloo.Data;
 using Tintaloo.Engine;
-using Tintaloo.DevTools.TestScenes;
 using Tintaloo.Framework;
+using Tintaloo.Game.Buttons;
 using DollController = Tintaloo.Game.Doll.Doll;
 
 namespace Tintaloo.DevTools.Snapshot;
@@ -24,7 +23,7 @@ public sealed class P002Snapshot : PBase
     protected override IEnumerator Preload()
     {
         yield return base.Preload();
-        yield return PresentFinishButton();
+        yield return UIButtonFinish.instance.Present();
     }
 
     protected override void OnClickFinish(object? sender, object? userInfo)
@@ -32,19 +31,6 @@ public sealed class P002Snapshot : PBase
         base.OnClickFinish(sender, userInfo);
         Log.Error("Finish");
         StartTask(SnapshotAll());
-    }
-
-    /// <summary>The Finish button that starts a run of snapshots: it posts "OnClickFinish" as every Finish button does.</summary>
-    private IEnumerator PresentFinishButton()
-    {
-        var parent = _anchorUITrans?.SceneObject;
-        if (parent == null)
-        {
-            Log.Error("P002Snapshot: no \"" + AnchorUIRootName + "\" root for the Finish button");
-            yield break;
-        }
-        var button = DevScenes.Button(parent, "UIButtonFinish", "Finish", new Vector2(1, 0), new Vector2(-20, 40), new Vector2(200, 80));
-        button.GetComponent<Button>()!.OnClick.AddListener(() => NotificationCenter.Post(NotificationName.OnClickFinish, this, null));
     }
 
     /// <summary>Every doll row in table order: presented in its list colouring, photographed, saved, dismissed.</summary>

@@ -5,6 +5,7 @@ using Tintaloo.DevTools.Snapshot;
 using Tintaloo.DevTools.HotAssets;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
+using Tintaloo.Game.Buttons;
 using Tintaloo.Game.Paint;
 using Tintaloo.Game.Squeeze;
 
@@ -45,6 +46,16 @@ public static class DevScenes
             layer.Layer = Layers.NameToLayer("UI");
             DevUi.Stretch(DevUi.Child(layer, UISideBottom.ObjectName), Vector2.Zero, Vector2.One);
         }
+        // The shared Finish button finds its view by name; its glow goes to "PointParticle".
+        var finish = DevUi.Child(TransformUtility.Find(PBase.AnchorUIRootName)!.SceneObject, nameof(UIButtonFinish));
+        var rt = DevUi.Rect(finish);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(1, 0);
+        rt.AnchoredPosition = new Vector2(-20, 40);
+        rt.SizeDelta = new Vector2(200, 80);
+        finish.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.9f);
+        finish.AddComponent<Clickable>();
+        DevUi.Label(finish, "Text", "Finish", 24, Color.Black);
+        DevUi.Child(finish, "PointParticle");
         new SceneObject("Page").AddComponent<P002Snapshot>();
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Tintaloo.Engine;
 using Tintaloo.Runtime.AssetBundles;
+using Tintaloo.Runtime.I18n;
 
 namespace Tintaloo.Framework;
 
@@ -75,6 +76,17 @@ public static partial class Utilities
         Log.Info("ExistsAsset:" + path);
         IndexAssets();
         return S.AssetPathSet.Contains(path.ToLowerInvariant());
+    }
+
+    /// <summary>
+    /// The asset a player should see: for players whose language is not Chinese, its "EN/" version when the
+    /// bundles or the built-in resources hold one; else the asset as named.
+    /// </summary>
+    public static string ForPlayerLanguage(string assetName)
+    {
+        if (I18N.isChinese || string.IsNullOrEmpty(assetName)) return assetName;
+        var english = ResourcesLoader.EnglishVariantPrefix + assetName;
+        return ExistsAsset(english) || Resources.Exists(english) ? english : assetName;
     }
 
     /// <summary>

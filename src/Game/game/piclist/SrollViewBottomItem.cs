@@ -92,7 +92,8 @@ public sealed class SrollViewBottomItem : SrollViewBottomItemBase<SrollViewBotto
             .Select(t => t!.SceneObject.GetComponent<DynamicAsset>() ?? t.SceneObject.AddComponent<DynamicAsset>())
             .ToArray();
         var spriteName = row.iconName ?? "";
-        Utilities.LoadByRelativePathPromise<DynamicAssetData>(row.iconPath + "_dynamic.asset").Then(data =>
+        // The tab's words come in the player's language: the sheet's "EN/" version for players who do not read Chinese.
+        Utilities.LoadByRelativePathPromise<DynamicAssetData>(Utilities.ForPlayerLanguage(row.iconPath + "_dynamic.asset")).Then(data =>
         {
             foreach (var image in images)
             {

@@ -283,7 +283,8 @@ public sealed class UIPiece : UIPopupBase<UIPiece>
         }
         var image = charImg.SceneObject.GetComponent<DynamicAsset>() ?? charImg.SceneObject.AddComponent<DynamicAsset>();
         var spriteName = row.iconName ?? "";
-        Utilities.LoadByRelativePathPromise<DynamicAssetData>(row.iconPath + "_dynamic.asset")
+        // The sheet carries words: its "EN/" version for players who do not read Chinese.
+        Utilities.LoadByRelativePathPromise<DynamicAssetData>(Utilities.ForPlayerLanguage(row.iconPath + "_dynamic.asset"))
             .Then(data =>
             {
                 if (!image.Exists()) return;

@@ -6,7 +6,8 @@ namespace Tintaloo.Game.Sidebar;
 
 /// <summary>
 /// The icons of the side bars' tabs and cells: a sprite of a sheet bound at run time, the sheet being the
-/// dynamic-image data at the row's icon path followed by "_dynamic.asset".
+/// dynamic-image data at the row's icon path followed by "_dynamic.asset" (its "EN/" version for players whose
+/// language is not Chinese, when there is one).
 /// </summary>
 internal static class SidebarIcon
 {
@@ -22,13 +23,15 @@ internal static class SidebarIcon
         if (icon == null || string.IsNullOrEmpty(iconPath)) return;
         var image = icon.SceneObject.GetComponent<DynamicAsset>() ?? icon.SceneObject.AddComponent<DynamicAsset>();
         var sprite = iconName ?? "";
-        if (reuseLoadedSheet && IsSheet(image.assetData, iconPath))
+        // A sheet with words on it has an "EN/" version for players who do not read Chinese.
+        var dataPath = Utilities.ForPlayerLanguage(iconPath + DataSuffix);
+        var sheetPath = dataPath[..^DataSuffix.Length];
+        if (reuseLoadedSheet && IsSheet(image.assetData, sheetPath))
         {
             image.spriteName = sprite;
             image.LoadTexture(true, true);
             return;
         }
-        var dataPath = iconPath + DataSuffix;
         Utilities.LoadByRelativePathPromise<DynamicAssetData>(dataPath)
             .Then(data =>
             {
