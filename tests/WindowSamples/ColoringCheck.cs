@@ -21,6 +21,8 @@ internal static class ColoringCheck
     private const double GiveUpSeconds = 90;
     private const int SettleFrames = 30;
     public static string DollKey = "Princess:001";
+    private const int PopupFrames = 90;
+    private static readonly string[] WaitedPopups = ["UIPopupItemShow", "UIPopupDollLock", "UIPopupCustomerComing"];
 
     private static readonly (int Part, string Material)[] Colouring =
         [(0, "Solid:002"), (1, "Glitter:002"), (2, "Pattern:002"), (4, "Solid:005"), (9, "Solid:007")];
@@ -32,6 +34,7 @@ internal static class ColoringCheck
         var stage = 0;
         var frames = 0;
         var ok = false;
+        var popupFrames = 0;
         P002Coloring? page = null;
 
         void Shot(string name)
@@ -49,6 +52,16 @@ internal static class ColoringCheck
             {
                 Console.WriteLine("gave up at stage " + stage.ToString(CultureInfo.InvariantCulture));
                 Application.Quit();
+                return;
+            }
+            // A doll a video could win is shown before the next doll, and a locked next doll is offered: both are declined.
+            foreach (var popup in WaitedPopups)
+            {
+                if (SceneObject.Find(popup) is not { } shown) continue;
+                if (++popupFrames < PopupFrames) return;
+                popupFrames = 0;
+                shown.Transform.GetChildByNameRecursively("UIButtonContinue")?.GetEvent("OnClick").Invoke(new List<object?>());
+                Console.WriteLine("closed " + popup);
                 return;
             }
             switch (stage)

@@ -21,6 +21,7 @@ namespace Tintaloo.WindowSamples;
 /// "--first-page-check FOLDER": the real start up to the first page, then the quit question after Escape;
 /// "--gift-sample PATH": the gift popup with a doll and two offered extras; "--lock-badges-sample PATH": an item card
 /// per way of unlocking with its lock badge;
+/// "--first-visit-check FOLDER": a new player's welcome page, squeeze and start, then the picture list's first step;
 /// "--dolls-sample FOLDER": six dolls of the doll table, each before its own background with some
 /// parts recoloured, one screenshot each; "--coloring-check FOLDER" (with "--doll KEY"): the colouring page played
 /// through from the first page, with a screenshot of each step; "--display-doll-check FOLDER": the doll display,
@@ -90,6 +91,7 @@ public static class Program
         if (arguments.TryGetValue("--quit-dialog-check", out var quitFolder)) return QuitDialogCheck.Run(host, quitFolder);
         if (arguments.TryGetValue("--page-switch-check", out var switchFolder)) return PageSwitchCheck.Run(host, switchFolder);
         if (arguments.TryGetValue("--first-page-check", out var firstPageFolder)) return FirstPageCheck.Run(host, firstPageFolder);
+        if (arguments.TryGetValue("--first-visit-check", out var firstVisitFolder)) return FirstVisitCheck.Run(host, firstVisitFolder);
         if (arguments.TryGetValue("--dolls-sample", out var dollsFolder)) return DollsSample.Run(host, dollsFolder);
         if (arguments.TryGetValue("--sidebars-sample", out var sidebarsFolder)) return SidebarsSample.Run(host, sidebarsFolder);
         if (arguments.TryGetValue("--display-doll-check", out var displayFolder)) return DisplayDollCheck.Run(host, displayFolder);

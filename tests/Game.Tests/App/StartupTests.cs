@@ -148,8 +148,11 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void A_page_turns_idle_after_six_seconds_without_input_and_back_at_the_next_touch()
     {
+        // Past every tutorial step, so no hint keeps the page busy.
+        DataGuide.instance.SetEventCount(DataGuide.EventType.GuideColoring, 5);
+        DataGuide.instance.SetEventCount(DataGuide.EventType.GuideDialog, 1);
         Launch();
-        Assert.True(RunUntilOn(PageNumber.P000));
+        Assert.True(RunUntilOn(PageNumber.P001));
         var page = SceneObject.FindObjectOfType<PBase>()!;
         Assert.False(page.isGameIdle);
         _host.RunFrames(5 * 60);

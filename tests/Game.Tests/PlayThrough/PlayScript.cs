@@ -334,7 +334,9 @@ internal sealed class PlayScript(PlaySession s)
         var cell = list.cells.First(c => c.itemKey == colouredDoll);
         Check(s.RunUntil(() => cell.isShowingSavedPicture, 5), "the second run's cell of " + colouredDoll + " shows no saved picture");
         s.RunSeconds(P001Test.GuideDelaySeconds + 1);
-        Check(Count(DataGuide.EventType.GuideColoring) == coloringCount, $"GuideColoring went from {coloringCount} to {Count(DataGuide.EventType.GuideColoring)}");
+        // The welcome page starts an unfinished tutorial over, so a second run through it stores 0 again.
+        var expected = first == PageNumber.P000 && coloringCount <= Tintaloo.Game.Welcome.P000Welcome.GuideResetLimit ? 0 : coloringCount;
+        Check(Count(DataGuide.EventType.GuideColoring) == expected, $"GuideColoring went from {coloringCount} to {Count(DataGuide.EventType.GuideColoring)}");
         Check(!s.SoundAskedFor(FirstDollGuideVoice), "the first doll's tutorial spotlight came back");
     }
 

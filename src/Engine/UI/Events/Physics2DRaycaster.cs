@@ -15,12 +15,7 @@ public sealed class Physics2DRaycaster : BaseRaycaster
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
-        var cam = EventCamera;
-        if (cam == null || !cam.IsActiveAndEnabled) return;
-        var p = eventData.Position;
-        var r = cam.PixelRect;
-        if (p.X < r.X || p.Y < r.Y || p.X >= r.XMax || p.Y >= r.YMax) return;
-        var ray = cam.ScreenPointToRay(p);
+        if (!TryPointerRay(eventData, out var cam, out var ray)) return;
         var point = new Vector2(ray.Origin.X, ray.Origin.Y);
         if (MathF.Abs(ray.Direction.Z) > 1e-6f)
         {
@@ -35,7 +30,7 @@ public sealed class Physics2DRaycaster : BaseRaycaster
             {
                 SceneObject = c.SceneObject, Module = this, Distance = Vector3.Distance(ray.Origin, new Vector3(point, c.Depth)),
                 Index = results.Count, Depth = int.MinValue, WorldPosition = new Vector3(point, c.Depth),
-                WorldNormal = -Vector3.UnitZ, ScreenPosition = p,
+                WorldNormal = -Vector3.UnitZ, ScreenPosition = eventData.Position,
             });
     }
 }

@@ -12,6 +12,19 @@ public abstract class BaseRaycaster : Component
 
     protected internal override void OnEnable() => GameHost.Current?.Service<UiSystem>().Add(this);
     protected internal override void OnDisable() => GameHost.Current?.FindService<UiSystem>()?.Remove(this);
+
+    /// <summary>The ray under the pointer through the caster's camera; false when that camera is off or the pointer is outside its view.</summary>
+    protected bool TryPointerRay(PointerEventData eventData, out Camera camera, out Ray ray)
+    {
+        ray = default;
+        camera = EventCamera!;
+        if (camera == null || !camera.IsActiveAndEnabled) return false;
+        var p = eventData.Position;
+        var r = camera.PixelRect;
+        if (p.X < r.X || p.Y < r.Y || p.X >= r.XMax || p.Y >= r.YMax) return false;
+        ray = camera.ScreenPointToRay(p);
+        return true;
+    }
 }
 
 /// <summary>
@@ -52,12 +65,7 @@ public class PhysicsRaycaster : BaseRaycaster
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
-        var cam = EventCamera;
-        if (cam == null || !cam.IsActiveAndEnabled) return;
-        var p = eventData.Position;
-        var r = cam.PixelRect;
-        if (p.X < r.X || p.Y < r.Y || p.X >= r.XMax || p.Y >= r.YMax) return;
-        var ray = cam.ScreenPointToRay(p);
+        if (!TryPointerRay(eventData, out var cam, out var ray)) return;
         var far = MathF.Min(MaxDistance, cam.FarClipPlane - cam.NearClipPlane);
         var hits = Physics.RaycastAll(ray, far, cam.CullingMask & EventMask);
         Array.Sort(hits, static (a, b) => a.Distance.CompareTo(b.Distance));
@@ -65,7 +73,7 @@ public class PhysicsRaycaster : BaseRaycaster
             results.Add(new RaycastResult
             {
                 SceneObject = hits[i].SceneObject, Module = this, Distance = hits[i].Distance, Index = results.Count,
-                Depth = int.MinValue, WorldPosition = hits[i].Point, WorldNormal = hits[i].Normal, ScreenPosition = p,
+                Depth = int.MinValue, WorldPosition = hits[i].Point, WorldNormal = hits[i].Normal, ScreenPosition = eventData.Position,
             });
     }
 }

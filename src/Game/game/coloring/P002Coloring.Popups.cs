@@ -1,6 +1,7 @@
 using Tintaloo.Engine;
 using Tintaloo.Framework;
 using Tintaloo.Game.Finish;
+using Tintaloo.Game.Guest;
 using Tintaloo.Game.Popups;
 
 namespace Tintaloo.Game.Coloring;
@@ -8,16 +9,46 @@ namespace Tintaloo.Game.Coloring;
 /// <summary>The popups and views the page waits for, and the tutorial it starts.</summary>
 public partial class P002Coloring
 {
-    /// <summary>Free colouring goes on at once; a guest's order first shows its card up close.</summary>
+    /// <summary>
+    /// Free colouring goes on at once. A guest's order shows its card up close, the guest's doll turns once, the card
+    /// goes back to its corner, and once it is there the doll keeps turning slowly and the chain goes on.
+    /// </summary>
     public void CheckShowLevelUI(Action? callback)
     {
-        callback?.Invoke();
+        var card = _uiViewLevelGrade;
+        if (!IsLevelMode || card == null || !card.target.Exists())
+        {
+            callback?.Invoke();
+            return;
+        }
+        var token = LockInput();
+        Action? zoomedOut = null;
+        zoomedOut = () =>
+        {
+            card.onZoomOutCompleted -= zoomedOut;
+            _referenceUiDisplayDoll?.AutoRotate();
+            callback?.Invoke();
+        };
+        card.onZoomOutCompleted += zoomedOut;
+        Tween.Delay(0f, () => card.ZoomIn(() =>
+        {
+            var view = _referenceDoll?.dollView;
+            void Back() => Tween.Delay(0f, () =>
+            {
+                if (card.isZoomIn) card.ZoomOut(null);
+                UnlockInput(token);
+            });
+            if (view == null) Back();
+            else view.RoundLocalY(ReferenceTurnSeconds, Back);
+        }));
     }
 
+    /// <summary>A guest arrives; the chain goes on when the popup (or the chat opened from it) is closed.</summary>
     private void PresentCustomerComing(Action? onCancel)
     {
-        Log.Info("P002Coloring: a guest arrives");
-        onCancel?.Invoke();
+        var popup = UIPopupCustomerComing.Create();
+        popup.onCancel += () => onCancel?.Invoke();
+        WhenNotShown(popup, popup.Present(Transtion.UIPopupScaleIn), onCancel);
     }
 
     private void PresentDollLock(string dollKey, Action? onConfirm, Action onCancel)
@@ -68,13 +99,4 @@ public partial class P002Coloring
     /// <summary>The squeeze lessons of step 2, one after the other.</summary>
     private void StartKneadGuide() => BeginKneadGuide();
 
-    private void DismissColoringViews(Action onDismissed) => onDismissed();
-
-    private void PresentShowSidebar(Action onPresented) => onPresented();
-
-    private void DismissShowSidebar(Action onDismissed) => onDismissed();
-
-    private void ShowVipRightMark() { }
-
-    private Transform? FindIdleGuideCell() => null;
 }

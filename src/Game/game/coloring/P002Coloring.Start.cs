@@ -31,8 +31,14 @@ public partial class P002Coloring
     /// <summary>Above this count of colouring tutorial runs the tutorial still has steps to show.</summary>
     public const int ColoringGuideFrom = 2;
 
+    public const string DiamondDollType = "Diamond";
+    public const float ReferenceTurnSeconds = 1.5f;
+
     public const string MaterialPageName = "P002Material";
     public const string ShowPageName = "P002Show";
+
+    /// <summary>The start chain has reached its last link (it never does when the page is left on the way).</summary>
+    internal bool startChainEnded;
 
     protected override void StartGame()
     {
@@ -118,6 +124,7 @@ public partial class P002Coloring
     /// <summary>The last link: the colouring tutorial when it still has steps, then the accounting of step 1.</summary>
     private void StartColoring()
     {
+        startChainEnded = true;
         if (DataGuide.instance.GetEventCount(DataGuide.EventType.GuideColoring) > ColoringGuideFrom) StartColoringGuide();
         var playTime = BQUtils.Instance;
         playTime?.StartPage(MaterialPageName, "");

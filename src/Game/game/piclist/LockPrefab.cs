@@ -110,7 +110,9 @@ public sealed class LockPrefab : UIGroupBase<LockPrefab>
     /// <summary>Stays drawn over the rows the list binds after it.</summary>
     private void KeepOnTop()
     {
-        if (_target.Exists() && _target!.Transform.Parent != null) _target.Transform.SetAsLastSibling();
+        if (!_target.Exists() || _target!.Transform.Parent is not { } parent) return;
+        // Only when a row went over it: moving a child marks its parent's layout for a new pass.
+        if (_target.Transform.SiblingIndex != parent.ChildCount - 1) _target.Transform.SetAsLastSibling();
     }
 
     private void OnUnlock(object[] values)

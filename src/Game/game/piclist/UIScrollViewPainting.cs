@@ -57,8 +57,11 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
     private Action? _bannerHandler;
     private ScrollListRenderHandler? _render;
     private Tween? _stripTween;
+    private int _stripTarget = -1;
     private bool _savedInertia = true;
     private readonly List<UIScrollViewPaintingItem> _inView = new();
+    /// <summary>One binding loader per row object, made when the row is first filled.</summary>
+    private readonly Dictionary<SceneObject, ReferenceLoader> _rowLoaders = new();
 
     /// <summary>The saved doll pictures of this visit, each file decoded once; a visit after a save reads it again.</summary>
     internal readonly SnapshotTextures snapshots = new();
@@ -278,6 +281,7 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         sortTable.Clear();
         _stripTween?.Kill();
         snapshots.Clear();
+        _rowLoaders.Clear();
     }
 
     // ---- recycling ----
@@ -292,7 +296,8 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         if (data is not UIScrollViewPaintingItem cell) return;
         // A cell still bound to a row parked out of view lets go of that row first.
         if (cell.target.Exists() && !ReferenceEquals(cell.target, obj)) cell.AbnormalDismiss();
-        cell.loader = new ReferenceLoader(obj);
+        if (!_rowLoaders.TryGetValue(obj, out var rowLoader)) _rowLoaders[obj] = rowLoader = new ReferenceLoader(obj);
+        cell.loader = rowLoader;
         cell.AbnormalPresent();
         userData.oldIndex = row.Index;
         userData.oldData = cell;
@@ -365,6 +370,9 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
 
     private void MoveStrip(int i, float seconds)
     {
+        // A selection repeated while the strip is still on its way to the same tab leaves that move running.
+        if (_stripTween is { IsActive: true, IsComplete: false } && _stripTarget == i) return;
+        _stripTarget = i;
         _stripTween?.Kill();
         _stripTween = null;
         if (sortContent == null)

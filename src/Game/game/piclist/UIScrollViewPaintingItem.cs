@@ -60,14 +60,30 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
     private Image? _liuGuang, _liuGuang2;
     public float liuGuangTimer = 8f;
     public float liuGuangTime = 8f;
-    private Action? _shimmer;
-    private DataDelegate? _specialUnlock;
+    private readonly Action _shimmer;
+    private readonly DataDelegate _specialUnlock;
+    private bool _shimmering;
     private List<object?>? _noArgs;
     private LockObject? lockObject;
+
+    // Made once per cell, so binding the cell to a row again allocates as little as it can.
+    private readonly Action<List<object?>> _onTap;
+    private readonly Action _onBadgeUnlock;
+    private string? _paintPath, _skyPath, _picturePath;
+    private Texture2D? _picture;
 
     public UIScrollViewPaintingItem()
     {
         _loader = new ResourcesLoader(UIScrollViewPainting.ItemTemplatePath, () => TransformUtility.Find(PBase.GameUIRootName)?.SceneObject);
+        _onTap = OnTap;
+        _specialUnlock = OnSpecialUnlock;
+        _shimmer = Shimmer;
+        _onBadgeUnlock = () =>
+        {
+            Log.Info("看广告解锁");
+            SoundUtils.PlaySound("P001Piclist:001");
+            InvokeClick();
+        };
     }
 
     /// <summary>The list the cell belongs to (its saved pictures and its content position).</summary>
@@ -116,7 +132,6 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
             _skyBox = _itemView.skyBox;
         }
         SetUpShimmer();
-        _specialUnlock = OnSpecialUnlock;
         DataGetFree.instance.onUnlock += _specialUnlock;
 
         var key = _itemKey;
@@ -161,7 +176,7 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
             if (PicListLayout.DollType(key) == PicListLayout.CollectAreaType && roleImage != null) roleImage.Material = null;
         }
         var click = _target.GetEvent(InteractionType.OnClick);
-        click.call = OnTap;
+        click.call = _onTap;
     }
 
     /// <summary>A new badge for this binding, on the row's own badge object; a doll it unlocks by video opens by itself.</summary>
@@ -173,27 +188,30 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
         else if (badge.loader is ResourcesLoader rl) rl.parent = _target;
         AddChildController(badge);
         badge.getFreeKey = key;
-        badge.unlockCallback = () =>
-        {
-            Log.Info("看广告解锁");
-            SoundUtils.PlaySound("P001Piclist:001");
-            InvokeClick();
-        };
+        badge.unlockCallback = _onBadgeUnlock;
         lockObject = badge;
     }
 
     /// <summary>The badge of the current binding.</summary>
     public LockObject? lockBadge => lockObject;
 
+    /// <summary>The doll picture, loaded the first time the cell shows and kept by the cell for its next rows.</summary>
     private void LoadPicture(ItemDollByte.ItemDoll? row)
     {
         if (row == null) return;
-        var path = (row.iconPath ?? "") + (row.iconName ?? "");
         var cover = _hidenStyle?.GetComponent<RawImage>();
         var picture = _role?.GetComponent<RawImage>();
+        if (_picture.Exists())
+        {
+            if (cover != null) cover.Texture = _picture;
+            if (picture != null) picture.Texture = _picture;
+            return;
+        }
+        var path = _picturePath ??= (row.iconPath ?? "") + (row.iconName ?? "");
         var owner = _target;
         Utilities.LoadByRelativePathPromise<Texture2D>(path).Then(texture =>
         {
+            _picture = texture;
             // A recycled row may show another doll by the time the picture arrives.
             if (!ReferenceEquals(owner, _target) || !owner.Exists()) return;
             if (cover != null) cover.Texture = texture;
@@ -204,7 +222,9 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
     private void ShowSavedPictures(string key, bool unlocked)
     {
         var snapshots = list?.snapshots;
-        var paint = snapshots?.Get(Utilities.SnapshotPath(Utilities.DollIconsFolder, key)) ?? (list == null ? Utilities.GetTextureFromDisk(Utilities.SnapshotPath(Utilities.DollIconsFolder, key)) : null);
+        _paintPath ??= Utilities.SnapshotPath(Utilities.DollIconsFolder, key);
+        _skyPath ??= Utilities.SnapshotPath(Utilities.DollSkyboxsFolder, key);
+        var paint = snapshots != null ? snapshots.Get(_paintPath) : Utilities.GetTextureFromDisk(_paintPath);
         if (_picPaint != null)
         {
             _picPaint.Texture = paint;
@@ -213,7 +233,7 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
             if (shown) _role?.SetActive(false);
             else if (unlocked) _role?.SetActive(true);
         }
-        var sky = snapshots?.Get(Utilities.SnapshotPath(Utilities.DollSkyboxsFolder, key)) ?? (list == null ? Utilities.GetTextureFromDisk(Utilities.SnapshotPath(Utilities.DollSkyboxsFolder, key)) : null);
+        var sky = snapshots != null ? snapshots.Get(_skyPath) : Utilities.GetTextureFromDisk(_skyPath);
         if (_skyBox != null)
         {
             _skyBox.Texture = sky;
@@ -229,9 +249,8 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
         RemoveAllChildControllers();
         lockObject = null;
         DataGetFree.instance.onUnlock -= _specialUnlock;
-        _specialUnlock = null;
-        if (_shimmer != null) Lifecycle.Live?.update.Remove(_shimmer);
-        _shimmer = null;
+        if (_shimmering) Lifecycle.Live?.update.Remove(_shimmer);
+        _shimmering = false;
         Tween.Kill(QActionId());
     }
 
@@ -351,8 +370,8 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
         _flowLightMat2 ??= MakeFlowLight();
         _liuGuang.Material = _flowLightMat;
         if (_liuGuang2 != null) _liuGuang2.Material = _flowLightMat2;
-        _shimmer = Shimmer;
-        Lifecycle.instance.update.Add(_shimmer);
+        if (!_shimmering) Lifecycle.instance.update.Add(_shimmer);
+        _shimmering = true;
     }
 
     private static Material? MakeFlowLight()

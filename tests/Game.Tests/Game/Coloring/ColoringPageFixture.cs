@@ -28,9 +28,10 @@ internal sealed class ColoringPageFixture : IDisposable
         ((HeadlessGraphicsDevice)Graphics.Device).SetScreenSize(540, 960);
         SettingReader.ScriptableObject!.IsLogEnabled = true;
         DesktopPlatform.Current.Settings.Channel = channel;
-        // The page's first start would play the colouring tutorial below this count.
+        // The page's first start would play the colouring tutorial below this count, the guest popup its own.
         DataGuide.instance.SetEventCount(DataGuide.EventType.GuideColoring, 10);
         DataGuide.instance.SetEventCount(DataGuide.EventType.GuideKnead, 10);
+        DataGuide.instance.SetEventCount(DataGuide.EventType.CustomerCome, 1);
     }
 
     public P002Coloring Page => SceneObject.FindObjectOfType<P002Coloring>()!;
@@ -44,8 +45,47 @@ internal sealed class ColoringPageFixture : IDisposable
         progress.currentLevel = level;
         Host.Scenes.LoadScene(SceneName);
         Page.tracker = (name, values) => Events.Add((name, values));
-        Assert.True(RunUntilReady(), "the colouring page never finished starting");
+        Assert.True(RunUntilStarted(null), "the colouring page never finished starting");
         return Page;
+    }
+
+    /// <summary>The popups the page waits for at its start or finish; each closes by its continue button.</summary>
+    public static readonly string[] WaitedPopups = ["UIPopupCustomerComing", "UIPopupDollLock", "UIPopupItemShow"];
+
+    /// <summary>Every waited popup that showed, in order.</summary>
+    public readonly List<string> PopupsShown = new();
+
+    private static string? PopupShown() => WaitedPopups.FirstOrDefault(name => SceneObject.Find(name) != null);
+
+    /// <summary>
+    /// Until a page other than <paramref name="previous"/> has run its whole start chain with input free, closing
+    /// each waited popup on the way with its continue button (a locked doll declined reloads the page once more).
+    /// </summary>
+    public bool RunUntilStarted(P002Coloring? previous)
+    {
+        for (var popups = 0; popups < 8; popups++)
+        {
+            var ended = Host.RunUntil(() => PopupShown() != null || StartedPage(previous), 1000, WaitFrameSeconds);
+            if (PopupShown() is not { } popup) return ended;
+            PopupsShown.Add(popup);
+            Continue(popup);
+        }
+        return false;
+    }
+
+    private static bool StartedPage(P002Coloring? previous) =>
+        SceneObject.FindObjectOfType<P002Coloring>() is { } page && !ReferenceEquals(page, previous) && page.startChainEnded
+        && DataPage.instance.currentPage == PageNumber.P002 && !ControlManager.isLocked && SceneObject.Find("LoadingCurtain") == null;
+
+    /// <summary>Taps the continue button of the popup once it shows, and waits until it has gone.</summary>
+    public void Continue(string popup)
+    {
+        Assert.True(Host.RunUntil(() => SceneObject.Find(popup) != null, 200, WaitFrameSeconds), "no " + popup);
+        Host.RunFrames(80, WaitFrameSeconds);
+        var button = SceneObject.Find(popup)!.Transform.GetChildByNameRecursively("UIButtonContinue");
+        Assert.NotNull(button);
+        button!.GetEvent("OnClick").Invoke(new List<object?>());
+        Assert.True(Host.RunUntil(() => SceneObject.Find(popup) == null, 200, WaitFrameSeconds), popup + " never closed");
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using Tintaloo.Data;
 using Tintaloo.Engine;
+using Tintaloo.Framework;
 using Tintaloo.Game.Coloring;
 
 namespace Tintaloo.Game.Tests.Game.Coloring;
@@ -106,5 +107,45 @@ public sealed class ColoringSetUpTests : IDisposable
         Assert.Equal(1, StoredSettings.GetInt(P002Coloring.AddDesktopIconCountKey, 0));
         Assert.Equal(1, _f.SoundsAskedFor(P002Coloring.StartSound));
         Assert.Equal(1, _f.SoundsAskedFor(P002Coloring.StartVoice));
+    }
+}
+
+/// <summary>The side bars the page puts over its bottom bar, by mode and by step.</summary>
+public sealed class ColoringBarTests : IDisposable
+{
+    private readonly ColoringPageFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(GameMode.Free, "Diamond:001", 1, true, false)]
+    [InlineData(GameMode.Free, "Princess:001", 1, false, false)]
+    [InlineData(GameMode.Level, "Diamond:001", 4, false, true)]
+    [InlineData(GameMode.Level, "Princess:001", 3, false, false)]
+    public void The_material_bar_offers_a_diamond_dolls_kind_or_a_guests_colours(GameMode mode, string key, int level, bool diamond, bool colourList)
+    {
+        DataGetFree.instance.Unlock("Doll:Diamond", true);
+        DataGetFree.instance.Unlock(key, true);
+        var page = _f.Open(mode, key, level);
+        var bar = page.uiSidebarMaterialMain!;
+        Assert.Equal(diamond, bar.isDiamond);
+        Assert.Equal(colourList ? DataTemporary.instance.GetLevelMaterialBrushList(level) : null, bar.specifiedMaterialBrushList);
+        Assert.NotNull(bar.target);
+        Assert.Equal("UISideBottom", bar.target!.Transform.Parent!.SceneObject.Name);
+    }
+
+    [Fact]
+    public void The_show_step_swaps_the_material_bar_for_the_show_bar()
+    {
+        var page = _f.Open(GameMode.Level, "Princess:001", 4);
+        var materials = page.uiSidebarMaterialMain!;
+        NotificationCenter.Post(NotificationName.OnClickFinish, null);
+        NotificationCenter.Post(NotificationName.OnClickFinish, null);
+        Assert.True(_f.Host.RunUntil(() => !ControlManager.isLocked, 400, ColoringPageFixture.WaitFrameSeconds));
+        Assert.Null(materials.target);
+        Assert.Null(page.uiViewLevelGrade!.target);
+        Assert.NotNull(page.uiSidebarShowMain!.target);
+        Assert.False(page.uiDisplayDoll!.coloringEnabled);
+        Assert.True(page.uiDisplayDoll.slimeEnabled);
     }
 }

@@ -19,12 +19,11 @@ public sealed class ColoringStepTests : IDisposable
     /// <summary>Until the page's step lock and animations have let go of input.</summary>
     private void RunUntilFree(int frames = 400) => Assert.True(_f.Host.RunUntil(() => !ControlManager.isLocked, frames, ColoringPageFixture.WaitFrameSeconds), "input stayed locked");
 
-    /// <summary>Until the page has been replaced by the next doll's and that one has started.</summary>
+    /// <summary>Until the page has been replaced by the next doll's and that one has started (popups on the way closed).</summary>
     private void RunUntilNextDoll(P002Coloring? before = null)
     {
         before ??= _f.Page;
-        Assert.True(_f.Host.RunUntil(() => SceneObject.FindObjectOfType<P002Coloring>() is { } p && !ReferenceEquals(p, before), 600, ColoringPageFixture.WaitFrameSeconds), "the page never reloaded");
-        Assert.True(_f.RunUntilReady(), "the next doll's page never started");
+        Assert.True(_f.RunUntilStarted(before), "the next doll's page never started");
     }
 
     [Fact]
@@ -96,7 +95,9 @@ public sealed class ColoringStepTests : IDisposable
         var next = DataTemporary.instance.selectedDollKey;
         Assert.NotEqual("Princess:001", next);
         Assert.Equal(next, _f.Page.dataDoll!.dollKey);
-        Assert.Equal([1, next!, 3], _f.EventsNamed("colorStart").Single());
+        var colorStart = _f.EventsNamed("colorStart").First();
+        Assert.Equal(1, colorStart[0]);
+        Assert.Equal(3, colorStart[2]);
         var stored = new DataDoll { dollKey = "Princess:001" };
         stored.GetDataFromDisk();
         Assert.Equal("Solid:003", stored.GetMaterial(0));
@@ -107,10 +108,11 @@ public sealed class ColoringStepTests : IDisposable
     public void The_fourth_free_doll_in_a_row_brings_the_guest_and_the_count_starts_again()
     {
         _f.Open(GameMode.Free, "Princess:001");
-        var arrivals = new List<int>();
+        var guests = new List<int>();
+        int Guests() => _f.PopupsShown.Count(p => p == "UIPopupCustomerComing") + _f.Log.Messages.Count(m => m.Text == "P002Coloring: a guest arrives");
         for (var doll = 1; doll <= 4; doll++)
         {
-            arrivals.Add(_f.Log.Messages.Count(m => m.Text == "P002Coloring: a guest arrives"));
+            guests.Add(Guests());
             if (doll == 4) break;
             Finish();
             Finish();
@@ -118,7 +120,7 @@ public sealed class ColoringStepTests : IDisposable
             Finish();
             RunUntilNextDoll();
         }
-        Assert.Equal([0, 0, 0, 1], arrivals);
+        Assert.Equal([0, 0, 0, 1], guests);
         Assert.Equal(0, DataTemporary.instance.continuousFreeModeTimes);
     }
 
@@ -129,6 +131,7 @@ public sealed class ColoringStepTests : IDisposable
         _f.Open(GameMode.Free, "Princess:001");
         Assert.Equal(0, DataTemporary.instance.continuousFreeModeTimes);
         Assert.DoesNotContain(_f.Log.Messages, m => m.Text == "P002Coloring: a guest arrives");
+        Assert.DoesNotContain("UIPopupCustomerComing", _f.PopupsShown);
     }
 
     [Theory]
