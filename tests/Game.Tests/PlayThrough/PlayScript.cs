@@ -8,6 +8,7 @@ using Tintaloo.Game.Locks;
 using Tintaloo.Game.OnlineRewards;
 using Tintaloo.Game.Pieces;
 using Tintaloo.Game.Piclist;
+using Tintaloo.Game.Welcome;
 using static Tintaloo.Game.Tests.PlayThrough.PlaySession;
 
 namespace Tintaloo.Game.Tests.PlayThrough;
@@ -19,7 +20,7 @@ namespace Tintaloo.Game.Tests.PlayThrough;
 internal sealed class PlayScript(PlaySession s)
 {
     /// <summary>The rows that play, in order; a row left out is seeded by <see cref="Seed"/> instead.</summary>
-    public static readonly IReadOnlyList<int> Playing = [1, 3, 4, 5, 6, 12, 13, 14];
+    public static readonly IReadOnlyList<int> Playing = [1, 2, 3, 4, 5, 6, 12, 13, 14];
 
     /// <summary>The brush type a player gets from the material bar's first tab.</summary>
     private const string MaterialBarStandIn = "Solid";
@@ -45,6 +46,7 @@ internal sealed class PlayScript(PlaySession s)
             switch (row)
             {
                 case 1: Row01_FreshStoreLaunch(); break;
+                case 2: Row02_TheSqueezeBringsTheStartButton(); break;
                 case 3: Row03_StartOpensTheList(); break;
                 case 4: Row04_SpotlightOpensTheFirstDoll(); break;
                 case 5: Row05_ColourFinishTwiceAndSave(); break;
@@ -66,9 +68,6 @@ internal sealed class PlayScript(PlaySession s)
     {
         switch (row)
         {
-            case 2:
-                DataGuide.instance.SetEventCount(DataGuide.EventType.GuideColoring, 1);
-                break;
             case 7:
                 DataGuide.instance.SetEventCount(DataGuide.EventType.GuideDialog, 1);
                 break;
@@ -85,18 +84,61 @@ internal sealed class PlayScript(PlaySession s)
 
     private void Row01_FreshStoreLaunch()
     {
-        Check(s.RunUntilOn(PageNumber.P000), "the launch never reached the welcome page");
+        Check(s.RunUntil(() => DataPage.instance.currentPage == PageNumber.P000 && DataPage.instance.GetPageReady(PageNumber.P000), 60),
+            "the launch never reached the welcome page");
         Check(s.Host.Scenes.ActiveScene.Name == "P000Welcome", "the first page is " + s.Host.Scenes.ActiveScene.Name);
+        var page = SceneObject.FindObjectOfType<P000Welcome>()!;
+        Check(page.doll?.dataDoll?.dollKey == P000Welcome.SampleDollKey, "the welcome doll is " + page.doll?.dataDoll?.dollKey);
         Check(Count(DataGuide.EventType.GuideColoring) == 0, "GuideColoring is " + Count(DataGuide.EventType.GuideColoring));
+        var started = Time.ElapsedSeconds;
+        Check(s.RunUntil(() => page.doll?.dollView?.isSlimeHint == true && GuideHint.instance.isDollGuiding, 8),
+            "no squeeze hint on the welcome doll");
+        var after = Time.ElapsedSeconds - started;
+        // The doll grows in (1 s), turns once (1 s), and the hint comes 1.5 s later.
+        Check(after is > 2.5 and < 5, $"the squeeze hint came after {after:0.0} s");
+        Check(page.doll!.dollView!.modelTrans!.LocalScale.X > 0.1f, "the welcome doll never grew in");
+        Check(s.SoundAskedFor("P000Guide:001"), "the squeeze step said nothing");
     }
 
-    /// <summary>The start button's tap, here the switch it makes, once the welcome page counts its step.</summary>
+    /// <summary>The doll squeezed under the hint: the hint goes, and 1.5 s later the start button with a finger on it.</summary>
+    private void Row02_TheSqueezeBringsTheStartButton()
+    {
+        var page = SceneObject.FindObjectOfType<P000Welcome>()!;
+        var display = page.display!;
+        var centre = page.doll!.dollView!.dollMeshCollider!.Bounds.Center;
+        var onScreen = ColoringGuideParts.PointOnPicture(display, centre);
+        s.Hold(new Vector2(onScreen.X, onScreen.Y), 0.6f);
+        Check(Count(DataGuide.EventType.GuideColoring) == 1, "GuideColoring is " + Count(DataGuide.EventType.GuideColoring) + " after the squeeze");
+        Check(!GuideHint.instance.isDollGuiding && !page.doll.dollView.isSlimeHint, "the squeeze hint stayed on");
+        var squeezed = Time.ElapsedSeconds;
+        Check(s.RunUntil(() => StartButton() != null && GuideHint.instance.isClickHintShowing, 6), "no start button with a finger after the squeeze");
+        var after = Time.ElapsedSeconds - squeezed;
+        Check(after >= 1.4, $"the start button came {after:0.0} s after the squeeze");
+        Check(s.SoundAskedFor("P000Guide:002"), "the start step said nothing");
+    }
+
+    private static SceneObject? StartButton() =>
+        Tintaloo.Game.Buttons.UIButtonRewardVideo.instance.target is { ActiveInHierarchy: true } b ? b : null;
+
+    /// <summary>The start button tapped: the picture list opens with its content sliding up from 1000.</summary>
     private void Row03_StartOpensTheList()
     {
-        DataGuide.instance.SetEventCount(DataGuide.EventType.GuideColoring, 2);
-        Function.GotoPage(PageNumber.P001);
-        Check(s.RunUntil(() => DataPage.instance.currentPage == PageNumber.P001 && SceneObject.FindObjectOfType<P001Test>() != null),
-            "the picture list never opened");
+        s.RunUntil(() => !ControlManager.isLocked, 5);
+        s.Tap(StartButton()!.Transform);
+        // A button's click comes once it has grown back from the press.
+        s.RunSeconds(0.2f);
+        Check(Count(DataGuide.EventType.GuideColoring) == 2, "GuideColoring is " + Count(DataGuide.EventType.GuideColoring) + " after the start button");
+        Check(!GuideHint.instance.isClickHintShowing, "the finger stayed on the start button");
+        var highest = 0f;
+        Check(s.RunUntil(() =>
+        {
+            if (SceneObject.FindObjectOfType<P001Test>()?.scrollView?.content is { } content) highest = MathF.Max(highest, content.AnchoredPosition.Y);
+            return DataPage.instance.currentPage == PageNumber.P001 && DataPage.instance.GetPageReady(PageNumber.P001);
+        }), "the start button never opened the picture list");
+        s.RunSeconds(0.2f);
+        var list = SceneObject.FindObjectOfType<P001Test>()!.scrollView!;
+        highest = MathF.Max(highest, list.content!.AnchoredPosition.Y);
+        Check(highest > P001Test.EntryScrollFrom * 0.7f, $"the list did not slide in from {P001Test.EntryScrollFrom} (highest {highest:0})");
         Check(Count(DataGuide.EventType.GuideColoring) == 2, "GuideColoring is " + Count(DataGuide.EventType.GuideColoring));
     }
 

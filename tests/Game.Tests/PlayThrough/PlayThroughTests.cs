@@ -54,12 +54,6 @@ public sealed class PlayThroughTests : IDisposable
     }
 
     // Rows left out of the run until the part of the game they need is built.
-    private const string WelcomeMissing =
-        "the welcome page is still plain: no doll \"Princess:001\", no squeeze hint and no start button to tap";
-
-    [Fact(Skip = "row 2 (squeeze the doll, the start button with its finger): " + WelcomeMissing)]
-    public void Row_2_squeezing_the_welcome_doll_brings_the_start_button() { }
-
     private const string GuestOrdersMissing =
         "guest orders are not built yet: no guest chat (\"Contents/P003GuestLevel/Prefabs/CustomersDemands.prefab\") to open, play or skip";
 
