@@ -20,7 +20,7 @@ namespace Tintaloo.Game.Tests.PlayThrough;
 internal sealed class PlayScript(PlaySession s)
 {
     /// <summary>The rows that play, in order; a row left out is seeded by <see cref="Seed"/> instead.</summary>
-    public static readonly IReadOnlyList<int> Playing = [1, 2, 3, 4, 5, 6, 12, 13, 14];
+    public static readonly IReadOnlyList<int> Playing = [1, 2, 3, 4, 5, 6, 12, 13, 14, 15];
 
     /// <summary>The brush type a player gets from the material bar's first tab.</summary>
     private const string MaterialBarStandIn = "Solid";
@@ -54,6 +54,7 @@ internal sealed class PlayScript(PlaySession s)
                 case 12: Row12_AVideoUnlocksADoll(); break;
                 case 13: Row13_FourVideosCollectTheDiamondPieces(); break;
                 case 14: Row14_TheOnlineGift(); break;
+                case 15: Row15_TheGuestArrivesAfterThreeFreeDolls(); break;
                 default: throw new InvalidOperationException("no such row " + row);
             }
         }
@@ -168,6 +169,23 @@ internal sealed class PlayScript(PlaySession s)
     {
         var page = SceneObject.FindObjectOfType<P002Coloring>()!;
         var doll = _firstDoll!;
+        ColourAndFinish(page);
+        var nextDoll = DataTemporary.instance.selectedDollKey;
+        Check(nextDoll != doll && !string.IsNullOrEmpty(nextDoll), "the next doll is " + nextDoll);
+        Check(StoredSettings.HasKey("DataDoll_MaterialDict_" + doll), "no stored colouring for " + doll);
+        Check(StoredSettings.HasKey("DataDoll_ShowDict_" + doll), "no stored show items for " + doll);
+        foreach (var folder in new[] { Utilities.DollIconsFolder, Utilities.DollSkyboxsFolder })
+            Check(File.Exists(Utilities.SnapshotPath(folder, doll)), "no saved picture " + Utilities.SnapshotPath(folder, doll));
+        Check(DataGetFree.instance.IsUsed(doll), doll + " is not marked as coloured");
+
+    }
+
+    /// <summary>
+    /// Colours the doll on the page and presses Finish twice, following whatever lesson is on screen, and declines
+    /// what the page offers between two dolls; returns once the page has opened again on the next doll.
+    /// </summary>
+    private P002Coloring ColourAndFinish(P002Coloring page)
+    {
         var finishes = 0;
         var seconds = 0f;
         while (seconds < 40f && finishes < 2)
@@ -184,17 +202,38 @@ internal sealed class PlayScript(PlaySession s)
         }
         Check(finishes == 2, $"Finish was pressed {finishes} times in {seconds:0} s (step {page.gameStep}, GuideColoring {Count(DataGuide.EventType.GuideColoring)}, GuideKnead {Count(DataGuide.EventType.GuideKnead)})");
 
-        // The second Finish saves the doll and opens the page again on the next one.
-        Check(s.RunUntil(() => SceneObject.FindObjectOfType<P002Coloring>() is { } next && next != page && next.dataDoll != null
-            && !ControlManager.isLocked && SceneObject.Find("LoadingCurtain") == null, 30), $"the page never moved on to the next doll (step {page.gameStep})");
-        var nextDoll = DataTemporary.instance.selectedDollKey;
-        Check(nextDoll != doll && !string.IsNullOrEmpty(nextDoll), "the next doll is " + nextDoll);
-        Check(StoredSettings.HasKey("DataDoll_MaterialDict_" + doll), "no stored colouring for " + doll);
-        Check(StoredSettings.HasKey("DataDoll_ShowDict_" + doll), "no stored show items for " + doll);
-        foreach (var folder in new[] { Utilities.DollIconsFolder, Utilities.DollSkyboxsFolder })
-            Check(File.Exists(Utilities.SnapshotPath(folder, doll)), "no saved picture " + Utilities.SnapshotPath(folder, doll));
-        Check(DataGetFree.instance.IsUsed(doll), doll + " is not marked as coloured");
+        // The second Finish saves the doll and opens the page again on the next one; a popup offered on the way is declined.
+        P002Coloring? next = null;
+        Check(s.RunUntil(() =>
+        {
+            DeclineOffer("UIPopupItemShow");
+            DeclineOffer("UIPopupDollLock");
+            next = SceneObject.FindObjectOfType<P002Coloring>() is { } n && n != page && n.dataDoll != null ? n : null;
+            return next != null && !ControlManager.isLocked && SceneObject.Find("LoadingCurtain") == null;
+        }, 30), $"the page never moved on to the next doll (step {page.gameStep})");
+        return next!;
+    }
 
+    /// <summary>Continue on a popup that offers a video, once its continue button shows.</summary>
+    private void DeclineOffer(string popupName)
+    {
+        if (Shown(popupName) is not { } popup || ControlManager.isLocked) return;
+        if (popup.Transform.GetChildByNameRecursively("UIButtonContinue") is { } button && Tappable(button)) TapButton(button);
+    }
+
+    /// <summary>Shown, not faded out and taking taps.</summary>
+    private static bool Tappable(Transform button)
+    {
+        if (!button.SceneObject.ActiveInHierarchy) return false;
+        var (alpha, interactable, blocks) = CanvasGroup.Effective(button);
+        return alpha > 0.5f && interactable && blocks;
+    }
+
+    /// <summary>A tap on a button, and the moment its click takes to come (it grows back from the press first).</summary>
+    private void TapButton(Transform button)
+    {
+        s.Tap(button);
+        s.RunSeconds(0.2f);
     }
 
     /// <summary>Back on the list: the coloured doll's cell shows its saved picture and sky, and the list celebrates.</summary>
@@ -309,6 +348,50 @@ internal sealed class PlayScript(PlaySession s)
         Check(StoredSettings.GetInt("DataOnlineRewards_GotRewards_1", 0) == 1, "reward 1 is not stored");
         Check(DataOnlineRewards.instance.index == 2, "the ladder is at " + DataOnlineRewards.instance.index);
         Check(OnlineTimerManager.instance.GetRemainingTime(TimerName.OnlineRewards) > 0, "no new countdown");
+    }
+
+    /// <summary>
+    /// Three free dolls coloured and finished one after the other; the fourth starts with the guest-arrival popup and,
+    /// the first time, a finger on the guest's order. Continue closes it and the page goes on with the fourth doll.
+    /// </summary>
+    private void Row15_TheGuestArrivesAfterThreeFreeDolls()
+    {
+        // The online gift's popup from before is closed first.
+        Check(s.RunUntil(() =>
+        {
+            DeclineOffer("UIPopupObtainGift");
+            return Shown("UIPopupObtainGift") == null && !ControlManager.isLocked;
+        }, 10), "the gift popup never closed");
+        ReopenList();
+        var free = DataGetFree.instance;
+        var cell = List.cells.First(c => c.itemKey != _firstDoll && free.GetGetFreeType(c.itemKey) == GetFreeType.Unlock && free.IsUnlocked(c.itemKey));
+        ScrollUntilShown(() => cell.target);
+        s.Tap(cell.target!.Transform);
+        Check(s.RunUntilOn(PageNumber.P002), "the free doll " + cell.itemKey + " never opened");
+        var page = SceneObject.FindObjectOfType<P002Coloring>()!;
+        Check(DataTemporary.instance.gameMode == GameMode.Free, "the colouring page opened in " + DataTemporary.instance.gameMode);
+        Check(Count(DataGuide.EventType.CustomerCome) == 0, "CustomerCome is " + Count(DataGuide.EventType.CustomerCome) + " before the guest came");
+        var coloured = new List<string>();
+        for (var doll = 1; doll <= 3; doll++)
+        {
+            Check(Shown("UIPopupCustomerComing") == null, $"the guest came before free doll {doll}");
+            coloured.Add(page.dataDoll!.dollKey!);
+            page = ColourAndFinish(page);
+        }
+        Check(coloured.Distinct().Count() == 3, "the three free dolls were " + string.Join(", ", coloured));
+        Check(coloured.All(DataGetFree.instance.IsUsed), "not all three dolls are marked as coloured: " + string.Join(", ", coloured));
+
+        Check(s.RunUntil(() => Shown("UIPopupCustomerComing") != null, 10), "no guest-arrival popup at the start of the fourth doll");
+        Check(!page.startChainEnded, "the fourth doll's colouring began under the guest-arrival popup");
+        Check(s.RunUntil(() => GuideHint.instance.isPopupGuiding && GuideHint.instance.isClickHintShowing, 5), "no finger on the guest's first arrival");
+        var popup = Shown("UIPopupCustomerComing")!;
+        var proceed = popup.Transform.GetChildByNameRecursively("UIButtonContinue")!;
+        Check(s.RunUntil(() => Tappable(proceed) && !ControlManager.isLocked, 10), "the guest-arrival popup's continue never showed");
+        TapButton(proceed);
+        Check(Count(DataGuide.EventType.CustomerCome) == 1, "CustomerCome is " + Count(DataGuide.EventType.CustomerCome));
+        Check(StoredSettings.GetInt("DataGuide_EventCount_CustomerCome", 0) == 1, "CustomerCome is not stored");
+        Check(s.RunUntil(() => Shown("UIPopupCustomerComing") == null && page.startChainEnded, 10), "the page did not go on after the guest-arrival popup");
+        Check(!GuideHint.instance.isPopupGuiding, "the finger stayed after the guest-arrival popup");
     }
 
     /// <summary>Does what the lesson on screen asks: a spotlight tapped, the doll coloured, turned or squeezed, a hint closed.</summary>

@@ -71,7 +71,4 @@ public sealed class PlayThroughTests : IDisposable
 
     [Fact(Skip = "row 11 (a locked order skipped moves to the next level without colouring): " + GuestOrdersMissing)]
     public void Row_11_a_skipped_locked_order() { }
-
-    [Fact(Skip = "row 15 (three free dolls in a row, then the guest-arrival popup with its finger): the colouring page's guest-arrival popup (\"UIPopupCustomerComing\") is not built yet")]
-    public void Row_15_the_guest_arrives_after_three_free_dolls() { }
 }
