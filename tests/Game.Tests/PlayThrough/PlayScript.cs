@@ -4,6 +4,8 @@ using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
 using Tintaloo.Game.Coloring;
+using Tintaloo.Game.Finish;
+using Tintaloo.Game.Guest;
 using Tintaloo.Game.Locks;
 using Tintaloo.Game.OnlineRewards;
 using Tintaloo.Game.Pieces;
@@ -19,9 +21,6 @@ namespace Tintaloo.Game.Tests.PlayThrough;
 /// </summary>
 internal sealed class PlayScript(PlaySession s)
 {
-    /// <summary>The rows that play, in order; a row left out is seeded by <see cref="Seed"/> instead.</summary>
-    public static readonly IReadOnlyList<int> Playing = [1, 2, 3, 4, 5, 6, 12, 13, 14, 15];
-
     /// <summary>The brush type a player gets from the material bar's first tab.</summary>
     private const string MaterialBarStandIn = "Solid";
 
@@ -29,14 +28,12 @@ internal sealed class PlayScript(PlaySession s)
     private const string FirstDollGuideVoice = "P001Guide:003";
     private string? _firstDoll;
 
+    public const int Rows = 15;
+
     public void PlayAll()
     {
         s.Launch();
-        for (var row = 1; row <= 15; row++)
-        {
-            if (Playing.Contains(row)) Play(row);
-            else Seed(row);
-        }
+        for (var row = 1; row <= Rows; row++) Play(row);
     }
 
     private void Play(int row)
@@ -51,6 +48,11 @@ internal sealed class PlayScript(PlaySession s)
                 case 4: Row04_SpotlightOpensTheFirstDoll(); break;
                 case 5: Row05_ColourFinishTwiceAndSave(); break;
                 case 6: Row06_TheListShowsTheSavedDoll(); break;
+                case 7: Row07_TheGuestSpotlightOpensTheFirstChat(); break;
+                case 8: Row08_MakeOpensTheLevel(); break;
+                case 9: Row09_ATwoStarLevelOpensTheFirstGift(); break;
+                case 10: Row10_TheEndOfTheOrderOnTheList(); break;
+                case 11: Row11_ASkippedLockedOrder(); break;
                 case 12: Row12_AVideoUnlocksADoll(); break;
                 case 13: Row13_FourVideosCollectTheDiamondPieces(); break;
                 case 14: Row14_TheOnlineGift(); break;
@@ -61,20 +63,6 @@ internal sealed class PlayScript(PlaySession s)
         catch (Exception e) when (e is not RowFailed)
         {
             throw new RowFailed(row, e);
-        }
-    }
-
-    /// <summary>What a row left out of the run would have stored, so the rows after it start where they should.</summary>
-    private static void Seed(int row)
-    {
-        switch (row)
-        {
-            case 7:
-                DataGuide.instance.SetEventCount(DataGuide.EventType.GuideDialog, 1);
-                break;
-            case 8:
-                DataGuide.instance.SetEventCount(DataGuide.EventType.GuideMakeDialog, 1);
-                break;
         }
     }
 
@@ -118,6 +106,10 @@ internal sealed class PlayScript(PlaySession s)
         Check(s.SoundAskedFor("P000Guide:002"), "the start step said nothing");
     }
 
+    /// <summary>The tutorial's spotlight hole while it is shown (the colouring page's idle finger has an overlay of its own).</summary>
+    private static SceneObject? SpotlightArea() =>
+        GuideHint.instance.target?.Transform.GetChildByNameRecursively(GuideHint.TouchAreaName)?.SceneObject is { ActiveInHierarchy: true } area ? area : null;
+
     private static SceneObject? StartButton() =>
         Tintaloo.Game.Buttons.UIButtonRewardVideo.instance.target is { ActiveInHierarchy: true } b ? b : null;
 
@@ -146,11 +138,11 @@ internal sealed class PlayScript(PlaySession s)
     private void Row04_SpotlightOpensTheFirstDoll()
     {
         var list = SceneObject.FindObjectOfType<P001Test>()!;
-        Check(s.RunUntil(() => GuideHint.instance.onProjectorClicked != null && Shown("TouchArea") != null, 10),
+        Check(s.RunUntil(() => GuideHint.instance.onProjectorClicked != null && SpotlightArea() != null, 10),
             "no spotlight on the first doll");
         var cells = list.scrollView!.cells;
         _firstDoll = cells[0].itemKey;
-        s.Tap(Shown("TouchArea")!.Transform);
+        s.Tap(SpotlightArea()!.Transform);
         Check(s.RunUntilOn(PageNumber.P002), "the spotlight's tap never opened the colouring page");
         var page = SceneObject.FindObjectOfType<P002Coloring>()!;
         Check(DataTemporary.instance.gameMode == GameMode.Free, "the colouring page opened in " + DataTemporary.instance.gameMode);
@@ -186,6 +178,23 @@ internal sealed class PlayScript(PlaySession s)
     /// </summary>
     private P002Coloring ColourAndFinish(P002Coloring page)
     {
+        PressFinishTwice(page);
+
+        // The second Finish saves the doll and opens the page again on the next one; a popup offered on the way is declined.
+        P002Coloring? next = null;
+        Check(s.RunUntil(() =>
+        {
+            DeclineOffer("UIPopupItemShow");
+            DeclineOffer("UIPopupDollLock");
+            next = SceneObject.FindObjectOfType<P002Coloring>() is { } n && n != page && n.dataDoll != null ? n : null;
+            return next != null && !ControlManager.isLocked && SceneObject.Find("LoadingCurtain") == null;
+        }, 30), $"the page never moved on to the next doll (step {page.gameStep})");
+        return next!;
+    }
+
+    /// <summary>Follows the lessons on screen, colouring where the doll is still plain, and presses Finish twice.</summary>
+    private void PressFinishTwice(P002Coloring page)
+    {
         var finishes = 0;
         var seconds = 0f;
         while (seconds < 40f && finishes < 2)
@@ -201,17 +210,6 @@ internal sealed class PlayScript(PlaySession s)
             seconds += 0.3f;
         }
         Check(finishes == 2, $"Finish was pressed {finishes} times in {seconds:0} s (step {page.gameStep}, GuideColoring {Count(DataGuide.EventType.GuideColoring)}, GuideKnead {Count(DataGuide.EventType.GuideKnead)})");
-
-        // The second Finish saves the doll and opens the page again on the next one; a popup offered on the way is declined.
-        P002Coloring? next = null;
-        Check(s.RunUntil(() =>
-        {
-            DeclineOffer("UIPopupItemShow");
-            DeclineOffer("UIPopupDollLock");
-            next = SceneObject.FindObjectOfType<P002Coloring>() is { } n && n != page && n.dataDoll != null ? n : null;
-            return next != null && !ControlManager.isLocked && SceneObject.Find("LoadingCurtain") == null;
-        }, 30), $"the page never moved on to the next doll (step {page.gameStep})");
-        return next!;
     }
 
     /// <summary>Continue on a popup that offers a video, once its continue button shows.</summary>
@@ -250,6 +248,182 @@ internal sealed class PlayScript(PlaySession s)
     }
 
 
+    // ---- the first guest order ----
+
+    private static SceneObject? ChatView() => Shown("CustomersDemands") ?? Shown("CustomersDemands(Clone)");
+
+    private static Transform ChatChild(string name) =>
+        ChatView()?.Transform.GetChildByNameRecursively(name) ?? throw new Xunit.Sdk.XunitException("the chat has no " + name);
+
+    /// <summary>The chat's items in order, by their template names.</summary>
+    private static List<string> ChatItems() =>
+        ChatChild("Content").Children.Select(c => c.Name.Replace("(Clone)", "", StringComparison.Ordinal)).ToList();
+
+    private static bool ChatButtonShown(string name) => ChatView()?.Transform.GetChildByNameRecursively(name) is { } b && b.SceneObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// The list visit after the first doll: the guest button under the tutorial's spotlight; its tap opens the level 1
+    /// chat, whose script plays and whose choices come 3 s after it starts.
+    /// </summary>
+    private void Row07_TheGuestSpotlightOpensTheFirstChat()
+    {
+        Check(Count(DataGuide.EventType.GuideColoring) != 2 && Count(DataGuide.EventType.GuideDialog) == 0,
+            $"GuideColoring {Count(DataGuide.EventType.GuideColoring)}, GuideDialog {Count(DataGuide.EventType.GuideDialog)} before the guest step");
+        Check(s.RunUntil(() => GuideHint.instance.onProjectorClicked != null && SpotlightArea() != null && !ControlManager.isLocked, 10),
+            "no spotlight on the guest button");
+        Check(s.SoundAskedFor("P001Guide:001"), "the guest step said nothing");
+        var button = SceneObject.Find(LevelBtn.ObjectName)!;
+        var area = SpotlightArea()!;
+        Check(Vector2.Distance(ScreenCentre(area.Transform), ScreenCentre(button.Transform)) < 120,
+            $"the spotlight at {ScreenCentre(area.Transform)} is not on the guest button at {ScreenCentre(button.Transform)}");
+        s.Tap(area.Transform);
+        Check(Count(DataGuide.EventType.GuideDialog) == 1, "GuideDialog is " + Count(DataGuide.EventType.GuideDialog));
+        Check(s.RunUntil(() => ChatView() != null, 5), "the spotlight's tap opened no chat");
+        Check(DataTemporary.instance.currentLevel == 1, "the chat is for level " + DataTemporary.instance.currentLevel);
+        var opened = Time.ElapsedSeconds;
+        Check(s.RunUntil(() => ChatItems().Count > 0, 3), "the chat's script shows nothing");
+        Check(s.RunUntil(() => ChatButtonShown("Makes"), 5), "the chat never offered Make");
+        var after = Time.ElapsedSeconds - opened;
+        Check(after is > 2.5 and < 4, $"the chat's choices came after {after:0.0} s");
+        Check(!ChatButtonShown("Skip"), "the first order, whose doll is unlocked, offers Skip");
+        Check(s.RunUntil(() => ChatItems().Count(i => i == "NpcDialog") >= 2 && ChatItems().Contains("NpcShowModel") && ChatItems().Contains("ShopKeeperDialog"), 2),
+            "the script is not all there: " + string.Join(", ", ChatItems()));
+    }
+
+    /// <summary>Make under the tutorial's spotlight: the order is coloured on the colouring page in level mode.</summary>
+    private void Row08_MakeOpensTheLevel()
+    {
+        Check(s.RunUntil(() => GuideHint.instance.onProjectorClicked != null && SpotlightArea() != null && !ControlManager.isLocked, 5),
+            "no spotlight on Make");
+        Check(s.SoundAskedFor(CustomersDemands.MakeGuideSound), "the Make step said nothing");
+        s.Tap(SpotlightArea()!.Transform);
+        Check(Count(DataGuide.EventType.GuideMakeDialog) == 1, "GuideMakeDialog is " + Count(DataGuide.EventType.GuideMakeDialog));
+        Check(DataTemporary.instance.isLevelFinish, "the order is not marked under way");
+        Check(s.RunUntilOn(PageNumber.P002), "Make never opened the colouring page");
+        var page = SceneObject.FindObjectOfType<P002Coloring>()!;
+        Check(DataTemporary.instance.gameMode == GameMode.Level, "the colouring page opened in " + DataTemporary.instance.gameMode);
+        var wanted = DataTemporary.instance.GetLevelTargetDollKey(1);
+        Check(page.dataDoll?.dollKey == wanted, $"the page colours {page.dataDoll?.dollKey}, not the order's {wanted}");
+    }
+
+    /// <summary>
+    /// The order coloured with two kinds of material (two stars: something coloured, and variety), then Finish twice:
+    /// the finish popup lights two stars, the first gift box fills at once, opens on a tap and hands out the
+    /// ladder's first three steps.
+    /// </summary>
+    private void Row09_ATwoStarLevelOpensTheFirstGift()
+    {
+        var page = SceneObject.FindObjectOfType<P002Coloring>()!;
+        Check(s.RunUntil(() => page.startChainEnded && !ControlManager.isLocked, 15), "the order's colouring never began");
+        var progress = DataTemporary.instance;
+        var bar = page.uiSidebarMaterialMain;
+        Check(bar != null && bar.items.Count >= 2, "the order offers fewer than two kinds of material");
+        var first = page.dataDoll!.materialBrushType;
+        // The lessons still due come first; the doll is coloured with a second kind of material once the first has taken.
+        var seconds = 0f;
+        while (progress.itemOperationGrade < 2 && seconds < 30f)
+        {
+            FollowTheLesson(page);
+            s.RunSeconds(0.2f);
+            seconds += 0.3f;
+            if (page.gameStep < 1 || progress.itemOperationGrade != 1 || ControlManager.isLocked || SpotlightArea() != null) continue;
+            if (page.dataDoll.materialBrushType == first)
+            {
+                var other = bar!.items.First(t => t.target != null && !t.itemKey!.EndsWith(":" + first, StringComparison.Ordinal));
+                s.Tap(other.target!.Transform);
+                Check(s.RunUntil(() => page.dataDoll.materialBrushType != first && !ControlManager.isLocked, 3), $"the tab {other.itemKey} kept the brush {first}");
+            }
+            s.TapAt(DollOnScreen(page));
+        }
+        Check(progress.itemOperationGrade == 2, $"two kinds of material gave grade {progress.itemOperationGrade}");
+
+        PressFinishTwice(page);
+        Check(s.RunUntil(() => Shown("UIPopupFinish") != null, 15), "no finish popup for the order");
+        var popup = Shown("UIPopupFinish")!;
+        var stars = popup.Transform.GetChildByNameRecursively("Stars")!;
+        s.RunSeconds(1.2f);
+        var lit = Enumerable.Range(0, stars.ChildCount).Count(i => stars.GetChild(i).GetChildByNameRecursively("Light")?.SceneObject.ActiveInHierarchy == true);
+        Check(lit == 2, lit + " stars lit for grade 2");
+
+        var ladder = DataSettlementRewards.instance;
+        var rewards = Enumerable.Range(1, 3).Select(i => ladder.GetIndexRewards(i) ?? "").ToList();
+        Check(s.RunUntil(() => popup.Transform.GetChildByNameRecursively("GiftBox")?.SceneObject.ActiveInHierarchy == true && !ControlManager.isLocked, 10),
+            "the first gift box never came full");
+        s.RunSeconds(1.2f);
+        s.Tap(popup.Transform.GetChildByNameRecursively("BG")!);
+        // The first gift gives its extras at once and closes by itself a moment later.
+        Check(s.RunUntil(() => Shown("UIPopupObtainGift") is { } g && g.Transform.GetChildByNameRecursively("PointIcon3")?.ChildCount > 0, 10), "the opened box showed no gift");
+        var gift = Shown("UIPopupObtainGift")!;
+        var extras = new[] { "PointIcon2", "PointIcon3" }.Count(n => gift.Transform.GetChildByNameRecursively(n)?.ChildCount > 0);
+        Check(extras == 2, extras + " extra items shown with the first gift");
+        Check(gift.Transform.GetChildByNameRecursively("PointDoll") is not null, "the gift shows no main item");
+
+        Check(StoredSettings.GetFloat("DataTemporary_GiftProgress", -1) == 0, "GiftProgress is " + StoredSettings.GetFloat("DataTemporary_GiftProgress", -1));
+        Check(StoredSettings.GetInt(UIPopupFinish.IsFirstPresentKey, 0) == 1, "the first present is not stored");
+        Check(StoredSettings.GetInt(UIPopupFinish.IsFirstGotGiftKey, 0) == 1, "the first gift is not stored");
+        Check(StoredSettings.GetInt("DataSettlementRewards_Index", 0) == 4, "DataSettlementRewards_Index is " + StoredSettings.GetInt("DataSettlementRewards_Index", 0));
+        // The extras are given once the popup is fully in.
+        Check(s.RunUntil(() => rewards.All(DataGetFree.instance.IsUnlocked), 3),
+            "the gift left locked: " + string.Join(", ", rewards.Where(r => !DataGetFree.instance.IsUnlocked(r))));
+        Check(StoredSettings.GetInt("DataGetFree_Unlock_" + rewards[1], 0) == 1, "the gift's " + rewards[1] + " is not stored as unlocked");
+    }
+
+    /// <summary>
+    /// The gift closed: back on the list the chat replays the order, the shopkeeper shows the finished doll, the guest
+    /// reacts to two stars and says goodbye; the next order comes and the chat closes by itself.
+    /// </summary>
+    private void Row10_TheEndOfTheOrderOnTheList()
+    {
+        Check(s.RunUntil(() => DataPage.instance.currentPage == PageNumber.P001 && ChatView() != null, 30), "the list never replayed the order's chat");
+        var opened = Time.ElapsedSeconds;
+        Check(ChatItems().Contains("NpcShowModel"), "the replay has no picture of the wanted doll: " + string.Join(", ", ChatItems()));
+        var sawReaction = false;
+        var items = new List<string>();
+        double closedAfter = 0;
+        Check(s.RunUntil(() =>
+        {
+            sawReaction |= EffectShown(CustomersDemands.NormalParticle);
+            if (ChatView() != null)
+            {
+                items = ChatItems();
+                return false;
+            }
+            closedAfter = Time.ElapsedSeconds - opened;
+            return true;
+        }, 10), "the chat never closed after the order");
+        Check(sawReaction, "no " + CustomersDemands.NormalParticle + " reaction to two stars");
+        Check(closedAfter is > 3.5 and < 6, $"the chat closed {closedAfter:0.0} s after it opened");
+        // The end of the chat: the shopkeeper shows the finished doll, the guest reacts, the shopkeeper says goodbye.
+        Check(items.Count >= 3 && items[^3] == "ShoKeeperShow" && items[^2] == "NpcDialog" && items[^1] == "ShopKeeperDialog",
+            "the chat ended with " + string.Join(", ", items));
+        Check(StoredSettings.GetInt("DataTemporary_CurrentLevel", 0) == 2, "DataTemporary_CurrentLevel is " + StoredSettings.GetInt("DataTemporary_CurrentLevel", 0));
+        Check(StoredSettings.GetInt("DataTemporary_LevelIndex", 0) == 2, "DataTemporary_LevelIndex is " + StoredSettings.GetInt("DataTemporary_LevelIndex", 0));
+        Check(StoredSettings.GetInt("DataTemporary_LastLevel", 0) == 1, "DataTemporary_LastLevel is " + StoredSettings.GetInt("DataTemporary_LastLevel", 0));
+        Check(!DataTemporary.instance.isLevelFinish, "the order is still marked under way");
+        Check(s.RunUntil(() => !ControlManager.isLocked, 5), "the list stayed locked after the chat");
+    }
+
+    /// <summary>The guest button on an order whose doll is still locked: Skip plays the guest's two lines and moves on without colouring.</summary>
+    private void Row11_ASkippedLockedOrder()
+    {
+        var progress = DataTemporary.instance;
+        var wanted = progress.GetLevelTargetDollKey(progress.currentLevel);
+        Check(!DataGetFree.instance.IsUnlocked(wanted), $"the order of level {progress.currentLevel} wants {wanted}, which is not locked");
+        // The list goes on with its arrival once the chat has gone: the entry scroll and a tutorial step's pause.
+        s.RunSeconds(P001Test.GuideDelaySeconds + 0.5f);
+        Check(s.RunUntil(() => !ControlManager.isLocked, 5), "the list stayed locked after the order's chat");
+        s.Tap(SceneObject.Find(LevelBtn.ObjectName)!.Transform);
+        Check(s.RunUntil(() => ChatView() != null && ChatButtonShown("Skip") && !ControlManager.isLocked, 8), "the locked order's chat offers no Skip");
+        Check(ChatButtonShown("UIButtonRewardVideo") && !ChatButtonShown("Makes"), "the locked order offers Make without its video");
+        var guestLines = ChatItems().Count(i => i == "NpcDialog");
+        TapButton(ChatChild("Skip"));
+        Check(s.RunUntil(() => ChatView() == null || ChatItems().Count(i => i == "NpcDialog") >= guestLines + 2, 5), "the guest said nothing on the skip");
+        Check(s.RunUntil(() => ChatView() == null, 8), "the chat never closed after the skip");
+        Check(progress.levelIndex == 3 && progress.currentLevel == 3, $"after the skip the order is {progress.levelIndex} (level {progress.currentLevel})");
+        Check(DataPage.instance.currentPage == PageNumber.P001 && SceneObject.FindObjectOfType<P002Coloring>() == null, "the skip opened the colouring page");
+        Check(!progress.isLevelFinish, "the skipped order is marked under way");
+    }
+
     /// <summary>The list opened again, as the next visit from the welcome page or a page's Home opens it.</summary>
     private void ReopenList()
     {
@@ -261,15 +435,20 @@ internal sealed class PlayScript(PlaySession s)
 
     private static UIScrollViewPainting List => SceneObject.FindObjectOfType<P001Test>()!.scrollView!;
 
-    /// <summary>Scrolls the list down a half row at a time until the object is on screen, as a finger would drag it.</summary>
+    /// <summary>
+    /// Drags the list with a finger until the object is on screen: up while it is below the screen or not yet made,
+    /// down while it is above. Each drag stops still before the finger lifts, so the list does not fly on.
+    /// </summary>
     private void ScrollUntilShown(Func<SceneObject?> target)
     {
-        var list = List;
-        for (var y = 0f; y <= list.maxScrollY + 490; y += 245)
+        for (var drag = 0; drag < 60; drag++)
         {
-            list.content!.AnchoredPosition = list.content.AnchoredPosition with { Y = list.ClampScrollY(y) };
-            s.RunSeconds(0.1f);
-            if (target() is { ActiveInHierarchy: true } shown && OnScreen(shown.Transform)) return;
+            var shown = target() is { ActiveInHierarchy: true } t ? t : null;
+            if (shown != null && OnScreen(shown.Transform)) return;
+            var up = shown == null || ScreenCentre(shown.Transform).Y < 200;
+            var from = new Vector2(270, up ? 330 : 630);
+            s.Drag(from, from + new Vector2(0, up ? 300 : -300), steps: 10, still: 6);
+            s.RunSeconds(0.2f);
         }
         throw new Xunit.Sdk.XunitException("never scrolled into view");
     }
@@ -402,7 +581,7 @@ internal sealed class PlayScript(PlaySession s)
             if (twoFinger.Transform.GetChildByNameRecursively("Ok") is { } ok) s.Tap(ok);
             return;
         }
-        if (GuideHint.instance.onProjectorClicked != null && Shown(GuideHint.TouchAreaName) is { } area)
+        if (GuideHint.instance.onProjectorClicked != null && SpotlightArea() is { } area)
         {
             s.Tap(area.Transform);
             return;

@@ -80,8 +80,8 @@ internal sealed class PlaySession : IDisposable
         Host.Step(Frame);
     }
 
-    /// <summary>A press, a move in steps of a frame, and a release.</summary>
-    public void Drag(Vector2 from, Vector2 to, int steps = 8)
+    /// <summary>A press, a move in steps of a frame, <paramref name="still"/> frames held at the end, and a release.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 8, int still = 0)
     {
         Input.MoveTo(from);
         Host.Step(Frame);
@@ -92,6 +92,7 @@ internal sealed class PlaySession : IDisposable
             Input.MoveTo(Vector2.Lerp(from, to, i / (float)steps));
             Host.Step(Frame);
         }
+        for (var i = 0; i < still; i++) Host.Step(Frame);
         Input.Release();
         Host.Step(Frame);
     }
