@@ -11,7 +11,7 @@ using Tintaloo.Game.OnlineRewards;
 using Tintaloo.Game.Pieces;
 using Tintaloo.Game.Piclist;
 using Tintaloo.Game.Welcome;
-using static Tintaloo.Game.Tests.PlayThrough.PlaySession;
+using static Tintaloo.Game.Tests.PlayThrough.PlayDriver;
 
 namespace Tintaloo.Game.Tests.PlayThrough;
 
@@ -19,7 +19,7 @@ namespace Tintaloo.Game.Tests.PlayThrough;
 /// The player's script, one method a row. Each row acts through the input device (or the control a player would
 /// touch), then checks what is shown and what is stored. A failed check names its row.
 /// </summary>
-internal sealed class PlayScript(PlaySession s)
+internal sealed class PlayScript(PlayDriver s)
 {
     /// <summary>The brush type a player gets from the material bar's first tab.</summary>
     private const string MaterialBarStandIn = "Solid";
@@ -30,10 +30,15 @@ internal sealed class PlayScript(PlaySession s)
 
     public const int Rows = 15;
 
-    public void PlayAll()
+    /// <summary>Every row from the launch on; <paramref name="afterRow"/> hears each row that passed.</summary>
+    public void PlayAll(Action<int>? afterRow = null)
     {
         s.Launch();
-        for (var row = 1; row <= Rows; row++) Play(row);
+        for (var row = 1; row <= Rows; row++)
+        {
+            Play(row);
+            afterRow?.Invoke(row);
+        }
     }
 
     private void Play(int row)
@@ -68,7 +73,7 @@ internal sealed class PlayScript(PlaySession s)
 
     private static void Check(bool condition, string what)
     {
-        if (!condition) throw new Xunit.Sdk.XunitException(what);
+        if (!condition) throw new PlayCheckFailed(what);
     }
 
     private void Row01_FreshStoreLaunch()
@@ -253,7 +258,7 @@ internal sealed class PlayScript(PlaySession s)
     private static SceneObject? ChatView() => Shown("CustomersDemands") ?? Shown("CustomersDemands(Clone)");
 
     private static Transform ChatChild(string name) =>
-        ChatView()?.Transform.GetChildByNameRecursively(name) ?? throw new Xunit.Sdk.XunitException("the chat has no " + name);
+        ChatView()?.Transform.GetChildByNameRecursively(name) ?? throw new PlayCheckFailed("the chat has no " + name);
 
     /// <summary>The chat's items in order, by their template names.</summary>
     private static List<string> ChatItems() =>
@@ -450,7 +455,7 @@ internal sealed class PlayScript(PlaySession s)
             s.Drag(from, from + new Vector2(0, up ? 300 : -300), steps: 10, still: 6);
             s.RunSeconds(0.2f);
         }
-        throw new Xunit.Sdk.XunitException("never scrolled into view");
+        throw new PlayCheckFailed("never scrolled into view");
     }
 
     private static bool OnScreen(Transform t)
@@ -467,7 +472,7 @@ internal sealed class PlayScript(PlaySession s)
         var cell = List.cells.First(c => free.GetGetFreeType(c.itemKey) == GetFreeType.RewardVideo && !free.IsUnlocked(c.itemKey));
         var key = cell.itemKey!;
         ScrollUntilShown(() => cell.target);
-        PlaySession.Platform.Behaviour.VideoEnding = Tintaloo.Platform.VideoEnding.WatchToEnd;
+        PlayDriver.Platform.Behaviour.VideoEnding = Tintaloo.Platform.VideoEnding.WatchToEnd;
         s.Tap(cell.target!.Transform);
         Check(s.RunUntil(() => free.IsUnlocked(key), 10), "the video never unlocked " + key);
         var badge = cell.lockBadge;
@@ -649,3 +654,6 @@ internal sealed class PlayScript(PlaySession s)
 
 /// <summary>A row's failure, named by its row.</summary>
 internal sealed class RowFailed(int row, Exception inner) : Exception($"row {row}: {inner.Message}", inner);
+
+/// <summary>A check of the script that did not hold: what was expected and what the game showed.</summary>
+internal sealed class PlayCheckFailed(string what) : Exception(what);

@@ -3,7 +3,7 @@ using Tintaloo.Engine;
 using Tintaloo.Framework;
 using Tintaloo.Game.Coloring;
 using Tintaloo.Game.Piclist;
-using static Tintaloo.Game.Tests.PlayThrough.PlaySession;
+using static Tintaloo.Game.Tests.PlayThrough.PlayDriver;
 
 namespace Tintaloo.Game.Tests.PlayThrough;
 
@@ -17,7 +17,7 @@ public sealed class PlayThroughTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var folder in _folders) DeleteFolder(folder);
+        foreach (var folder in _folders) PlaySession.DeleteFolder(folder);
     }
 
     private PlaySession Session(string? folder = null)
