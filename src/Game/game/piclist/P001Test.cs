@@ -6,6 +6,7 @@ using Tintaloo.Engine;
 using Tintaloo.Framework;
 using Tintaloo.Game.Guest;
 using Tintaloo.Game.OnlineRewards;
+using Tintaloo.Game.Popups;
 using Tintaloo.Runtime.AssetBundles;
 using Tintaloo.Runtime.Bridge;
 using ZORVA.Brightquill;
@@ -63,15 +64,13 @@ public partial class P001Test : PBase
         var offer = TransformUtility.Find("5StarRate");
         if (offer == null || offer.SceneObject.GetComponent<FiveStarRateScript>() is not { } rate) return;
         rate.url = CommonByte.Instance?.Tem(ZVNative.Instance.CachedChannelName)?.THIS_APP_STORE_URL ?? "";
+        // A finished rating is thanked with its reward popup, and the offer goes for good.
         rate.OnFinishRate.AddListener(() =>
         {
-            onRateFinished?.Invoke();
+            UIPopupAddDesktopRewards.Create().Present(Transtion.UIPopupScaleIn);
             if (offer.SceneObject.Exists()) EngineObject.Destroy(offer.SceneObject);
         });
     }
-
-    /// <summary>What a finished rating opens (the rating-reward popup).</summary>
-    public Action? onRateFinished { get; set; }
 
     protected override void Deinitialize()
     {

@@ -2,7 +2,9 @@ using System.Numerics;
 using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
+using Tintaloo.CommonUI.Panels;
 using Tintaloo.Game.Guest;
+using Tintaloo.Game.Popups;
 using Tintaloo.Game.Piclist;
 using Tintaloo.Runtime.AssetBundles;
 using Tintaloo.Runtime.Base.Settings;
@@ -167,5 +169,25 @@ public sealed class PictureListPageTests : IDisposable
         Assert.NotNull(ChatView());
         Assert.Equal(1, DataTemporary.instance.currentLevel);
         Assert.True(P001Test.isOtherPopupUIShowing);
+    }
+
+    [Fact]
+    public void A_finished_rating_is_thanked_with_its_reward_doll_and_the_offer_goes()
+    {
+        Counts(5, 1);
+        Open();
+        var offer = TransformUtility.Find("5StarRate");
+        Assert.NotNull(offer);
+        var rate = offer!.SceneObject.GetComponent<FiveStarRateScript>()!;
+        var unlocked = new List<string>();
+        DataGetFree.instance.onUnlock += values => unlocked.Add((string)values[0]);
+
+        rate.OnFinishRate.Invoke();
+        _host.Step();
+        Assert.False(offer.SceneObject.Exists());
+        Assert.True(_host.RunUntil(() => TransformUtility.Find(UIPopupAddDesktopRewards.ParentName)!.Children.Any(c => c.Name.StartsWith("UIPopupAddDesktopRewards", StringComparison.Ordinal)), 120),
+            "no thank-you popup");
+        Assert.Contains(UIPopupAddDesktopRewards.RewardDollKey, unlocked);
+        Assert.True(DataGetFree.instance.IsUnlocked(UIPopupAddDesktopRewards.RewardDollKey));
     }
 }
