@@ -64,11 +64,7 @@ public sealed class UIPopupOnlineRewards : UIPopupBase<UIPopupOnlineRewards>
     }
 
     /// <summary>The countdown of the current step has run out (or there is none): the reward can be claimed.</summary>
-    public static bool IsExpired()
-    {
-        var timers = OnlineTimerManager.instance;
-        return !timers.ContainsTimer(TimerName.OnlineRewards) || timers.GetRemainingTime(TimerName.OnlineRewards) <= 0;
-    }
+    public static bool IsExpired() => UIButtonOnlineRewards.IsExpired();
 
     /// <summary>The seconds left as "hh:mm:ss": fractions dropped, whole days left out.</summary>
     public static string GetTimeFormatText(double seconds)
