@@ -166,7 +166,15 @@ internal sealed class PlayScript(PlayDriver s)
     {
         var page = SceneObject.FindObjectOfType<P002Coloring>()!;
         var doll = _firstDoll!;
-        ColourAndFinish(page);
+        PressFinishTwice(page);
+
+        // The second Finish offers a doll a video could win; the player goes on without the video, and only then is
+        // the doll saved and the page opened again on the next one.
+        Check(s.RunUntil(() => ContinueShown("UIPopupItemShow") != null, 15), "no video doll offered after the second Finish");
+        Check(!StoredSettings.HasKey("DataDoll_MaterialDict_" + doll), "the doll was saved before the offer closed");
+        s.Tap(ContinueShown("UIPopupItemShow")!);
+        Check(s.RunUntil(() => SceneObject.FindObjectOfType<P002Coloring>() is { } next && next != page && next.dataDoll != null
+            && !ControlManager.isLocked && SceneObject.Find("LoadingCurtain") == null, 30), $"the page never moved on to the next doll (step {page.gameStep})");
         var nextDoll = DataTemporary.instance.selectedDollKey;
         Check(nextDoll != doll && !string.IsNullOrEmpty(nextDoll), "the next doll is " + nextDoll);
         Check(StoredSettings.HasKey("DataDoll_MaterialDict_" + doll), "no stored colouring for " + doll);
@@ -220,8 +228,7 @@ internal sealed class PlayScript(PlayDriver s)
     /// <summary>Continue on a popup that offers a video, once its continue button shows.</summary>
     private void DeclineOffer(string popupName)
     {
-        if (Shown(popupName) is not { } popup || ControlManager.isLocked) return;
-        if (popup.Transform.GetChildByNameRecursively("UIButtonContinue") is { } button && Tappable(button)) TapButton(button);
+        if (ContinueShown(popupName) is { } button) TapButton(button);
     }
 
     /// <summary>Shown, not faded out and taking taps.</summary>
@@ -600,17 +607,21 @@ internal sealed class PlayScript(PlayDriver s)
     }
 
     /// <summary>
-    /// A tap on one of the page's own buttons (Finish, Home). Where the button has no script yet to post what its tap
-    /// means, the script posts it, once, after the tap.
+    /// A tap on one of the page's own buttons (Finish, Home). The button posts what its tap means once it has grown
+    /// back from the press, a few frames after the release; the tap must post it exactly once.
     /// </summary>
     private void PressPageButton(SceneObject button, string notification)
     {
-        var heard = false;
-        Action<object?, object?> listen = (_, _) => heard = true;
+        var heard = 0;
+        Action<object?, object?> listen = (_, _) => heard++;
         NotificationCenter.AddObserver(notification, listen);
-        try { s.Tap(button.Transform); }
+        try
+        {
+            s.Tap(button.Transform);
+            Check(s.RunUntil(() => heard > 0, 1f), $"the tap on {button.Name} never posted {notification}");
+        }
         finally { NotificationCenter.RemoveObserver(notification, listen); }
-        if (!heard) NotificationCenter.Post(notification, button, notification);
+        Check(heard == 1, $"the tap on {button.Name} posted {notification} {heard} times");
     }
 
     /// <summary>Where the page's picture shows the middle of the doll.</summary>
@@ -620,6 +631,10 @@ internal sealed class PlayScript(PlayDriver s)
         var screen = page.guideParts.dollToScreen(centre);
         return new Vector2(screen.X, screen.Y);
     }
+
+    /// <summary>The continue button of the popup, once its delay has passed and it takes taps.</summary>
+    private static Transform? ContinueShown(string popup) =>
+        Shown(popup)?.Transform.GetChildByNameRecursively("UIButtonContinue") is { } button && Tappable(button) && !ControlManager.isLocked ? button : null;
 
     private static SceneObject? FinishButtonReady() =>
         Shown(P002Coloring.FinishButtonName) is { } finish && finish.GetComponent<CanvasGroup>() is not { Interactable: false } ? finish : null;

@@ -123,10 +123,9 @@ public sealed class BurstSolverImpl : ISlimeSolver
     public void PostSimulate()
     {
         if (IsDisposed) return;
-        mMesh.SetVertices(mJob.Upload);
-        mMesh.RecalculateNormals();
+        // Normals and tangents of a big mesh are recomputed only around the vertices that moved.
+        mMesh.MoveVertices(mJob.Upload, tangents: true);
         mMesh.RecalculateBounds();
-        if (mMesh.HasUv) mMesh.RecalculateTangents();
     }
 
     public void Dispose()

@@ -142,11 +142,8 @@ public sealed class NormalSolverImpl : ISlimeSolver
         mIsHint = false;
     }
 
-    public void PostSimulate()
-    {
-        mMesh.SetVertices(mVertices);
-        mMesh.RecalculateNormals();
-    }
+    /// <summary>The positions into the mesh and its normals recomputed (on a big mesh, only those around the vertices that moved).</summary>
+    public void PostSimulate() => mMesh.MoveVertices(mVertices);
 
     public void Dispose() { }
 

@@ -1,0 +1,218 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Tintaloo.Engine;
+
+/// <summary>
+/// Per-frame vertex moves on big meshes. A squeezed doll moves only the vertices near the finger, so the mesh
+/// compares the new positions with its own block by block, marks each vertex that moved and the corners of its faces,
+/// and recomputes the normals (and tangents) of just the marked vertices. Each is computed exactly as a full recompute
+/// computes it, so the result is the same to the bit.
+/// </summary>
+public sealed partial class Mesh
+{
+    /// <summary>Vertices per block: the unit in which moves are looked for and marked vertices recomputed.</summary>
+    internal const int MoveBlockSize = 64;
+
+    /// <summary>Blocks one worker takes at least (about a thousand vertices).</summary>
+    private const int MoveBlocksPerRange = 16;
+
+    // What the normals and tangents were computed from: they are current while these still match.
+    private int _normalsOfPositions = -1;
+    private int _normalsVersionThen = -1;
+    private int _tangentsOfPositions = -1;
+    private int _tangentsOfNormals = -1;
+    private int _tangentsOfUv = -1;
+    private int _tangentsVersionThen = -1;
+
+    // The vertices to recompute (a moved vertex and the corners of its faces), cleared as they are recomputed, and
+    // the blocks holding any. Several workers may mark the same vertex: they only ever write 1, and only where no
+    // mark is yet, so the cache lines they share are rarely written.
+    private byte[] _vertexDue = [];
+    private int[] _dueBlocks = [];
+
+    // The update in progress, for the parallel bodies.
+    private Vector3[] _incoming = [];
+    private int _moved;
+    private int _manyMoved;
+    private bool _moveTangents;
+
+    private void NoteNormalsCurrent()
+    {
+        _normalsOfPositions = PositionsVersion;
+        _normalsVersionThen = NormalsVersion;
+    }
+
+    private void NoteTangentsCurrent()
+    {
+        _tangentsOfPositions = PositionsVersion;
+        _tangentsOfNormals = NormalsVersion;
+        _tangentsOfUv = UvVersion;
+        _tangentsVersionThen = TangentsVersion;
+    }
+
+    private bool NormalsCurrent => HasNormals && _normalsOfPositions == PositionsVersion && _normalsVersionThen == NormalsVersion;
+
+    private bool TangentsCurrent => HasTangents && _tangentsOfPositions == PositionsVersion && _tangentsOfNormals == NormalsVersion
+        && _tangentsOfUv == UvVersion && _tangentsVersionThen == TangentsVersion;
+
+    /// <summary>
+    /// Takes new positions (as <see cref="SetVertices"/>) and brings the normals up to date, and the tangents too when
+    /// <paramref name="tangents"/> is set and the mesh has texture coordinates: the same values that
+    /// <see cref="RecalculateNormals"/> and <see cref="RecalculateTangents"/> give. When nothing moved nothing changes,
+    /// not even the versions, so the device uploads nothing. Handing the mesh its own vertex array (edited in place)
+    /// counts as every vertex moving. Returns whether any vertex moved.
+    /// </summary>
+    public bool MoveVertices(Vector3[] positions, bool tangents = false)
+    {
+        ArgumentNullException.ThrowIfNull(positions);
+        tangents &= HasUv;
+        var n = _vertices.Length;
+        var triangles = _indices.Length / 3;
+        if (positions.Length != n || n == 0 || ReferenceEquals(positions, _vertices))
+        {
+            SetVertices(positions);
+            return RecomputeAll(tangents, moved: true);
+        }
+        var current = NormalsCurrent && (!tangents || TangentsCurrent);
+        if (triangles < ParallelFor.DefaultSerialThreshold || !current)
+        {
+            // Small meshes, and shading that does not follow from the old positions, are recomputed in full; only
+            // an update in which nothing moved is skipped.
+            var same = MemoryMarshal.AsBytes(positions.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(_vertices.AsSpan()));
+            if (same && current) return false;
+            if (!same) SetVertices(positions);
+            return RecomputeAll(tangents, moved: !same);
+        }
+
+        if (_aroundTopology != TopologyVersion || _aroundStart.Length != n + 1) BuildCornersAround(triangles);
+        var blocks = (n + MoveBlockSize - 1) / MoveBlockSize;
+        if (_vertexDue.Length != n || _dueBlocks.Length != blocks)
+        {
+            _vertexDue = new byte[n];
+            _dueBlocks = new int[blocks];
+        }
+        _incoming = positions;
+        _moved = 0;
+        _manyMoved = 0;
+        try
+        {
+            ParallelFor.Ranges(0, blocks, this, static (mesh, start, end) => mesh.CopyAndMark(start, end),
+                serialThreshold: 0, minRange: MoveBlocksPerRange);
+        }
+        finally { _incoming = []; }
+        if (_moved == 0) return false;
+        PositionsVersion++;
+        if (_manyMoved != 0)
+        {
+            // Most of the mesh moved: marking would cost more than it saves.
+            Array.Clear(_vertexDue);
+            return RecomputeAll(tangents, moved: true);
+        }
+
+        var dueBlocks = 0;
+        for (var b = 0; b < blocks; b++)
+        {
+            var first = b * MoveBlockSize;
+            if (_vertexDue.AsSpan(first, Math.Min(MoveBlockSize, n - first)).IndexOfAnyExcept((byte)0) >= 0) _dueBlocks[dueBlocks++] = b;
+        }
+        _moveTangents = tangents;
+        ParallelFor.Ranges(0, dueBlocks, this, static (mesh, start, end) => mesh.RecomputeDue(start, end),
+            serialThreshold: MoveBlocksPerRange * 2, minRange: MoveBlocksPerRange);
+        NormalsVersion++;
+        NoteNormalsCurrent();
+        if (tangents)
+        {
+            TangentsVersion++;
+            NoteTangentsCurrent();
+        }
+        return true;
+    }
+
+    private bool RecomputeAll(bool tangents, bool moved)
+    {
+        RecalculateNormals();
+        if (tangents) RecalculateTangents();
+        return moved;
+    }
+
+    /// <summary>
+    /// Copies the vertices of these blocks whose positions differ (bit for bit) and marks each with the corners of
+    /// its faces as due. Once more than a quarter of the mesh has moved, marking stops everywhere: all is recomputed.
+    /// </summary>
+    private void CopyAndMark(int startBlock, int endBlock)
+    {
+        var incoming = _incoming;
+        var vertices = _vertices;
+        var vertexDue = _vertexDue;
+        var around = _around;
+        var aroundStart = _aroundStart;
+        var many = vertices.Length / 4;
+        var marking = Volatile.Read(ref _manyMoved) == 0;
+        for (var b = startBlock; b < endBlock; b++)
+        {
+            var moved = 0;
+            var first = b * MoveBlockSize;
+            var count = Math.Min(MoveBlockSize, vertices.Length - first);
+            var from = incoming.AsSpan(first, count);
+            var to = vertices.AsSpan(first, count);
+            if (MemoryMarshal.AsBytes(from).SequenceEqual(MemoryMarshal.AsBytes(to))) continue;
+            for (var i = 0; i < count; i++)
+            {
+                if (SameBits(from[i], to[i])) continue;
+                to[i] = from[i];
+                moved++;
+                if (!marking) continue;
+                var v = first + i;
+                vertexDue[v] = 1;
+                for (int k = aroundStart[v], last = aroundStart[v + 1]; k < last; k++)
+                {
+                    var corner = around[k];
+                    if (vertexDue[corner] == 0) vertexDue[corner] = 1;
+                }
+            }
+            if (moved == 0) continue;
+            if (Interlocked.Add(ref _moved, moved) > many) Volatile.Write(ref _manyMoved, 1);
+            marking = marking && Volatile.Read(ref _manyMoved) == 0;
+        }
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        Unsafe.As<Vector3, ulong>(ref a) == Unsafe.As<Vector3, ulong>(ref b)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    /// <summary>Recomputes the due vertices of these due blocks (runs of them together) and clears their marks.</summary>
+    private void RecomputeDue(int start, int end)
+    {
+        var n = _vertices.Length;
+        var vertexDue = _vertexDue;
+        for (var d = start; d < end; d++)
+        {
+            var b = _dueBlocks[d];
+            var first = b * MoveBlockSize;
+            var last = Math.Min(n, first + MoveBlockSize);
+            var run = -1;
+            for (var v = first; v < last; v++)
+            {
+                if (vertexDue[v] != 0)
+                {
+                    vertexDue[v] = 0;
+                    if (run < 0) run = v;
+                }
+                else if (run >= 0)
+                {
+                    Recompute(run, v);
+                    run = -1;
+                }
+            }
+            if (run >= 0) Recompute(run, last);
+        }
+    }
+
+    private void Recompute(int start, int end)
+    {
+        NormalsOf(start, end);
+        if (_moveTangents) TangentsOf(start, end);
+    }
+}
