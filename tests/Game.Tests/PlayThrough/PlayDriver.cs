@@ -36,6 +36,9 @@ internal abstract class PlayDriver : IDisposable
     /// <summary>Time passing while the player only looks on.</summary>
     public abstract void Wait(float seconds);
 
+    /// <summary>A moment of a row worth keeping a picture of (the window run saves a screenshot by that name).</summary>
+    public virtual void Moment(string name) { }
+
     public static DesktopPlatform Platform => DesktopPlatform.Current;
 
     /// <summary>Frames until <paramref name="seconds"/> of game time have passed.</summary>

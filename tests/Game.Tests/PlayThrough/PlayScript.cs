@@ -356,6 +356,7 @@ internal sealed class PlayScript(PlayDriver s)
         s.RunSeconds(1.2f);
         var lit = Enumerable.Range(0, stars.ChildCount).Count(i => stars.GetChild(i).GetChildByNameRecursively("Light")?.SceneObject.ActiveInHierarchy == true);
         Check(lit == 2, lit + " stars lit for grade 2");
+        s.Moment("row09-stars");
 
         var ladder = DataSettlementRewards.instance;
         var rewards = Enumerable.Range(1, 3).Select(i => ladder.GetIndexRewards(i) ?? "").ToList();
@@ -366,6 +367,7 @@ internal sealed class PlayScript(PlayDriver s)
         // The first gift gives its extras at once and closes by itself a moment later.
         Check(s.RunUntil(() => Shown("UIPopupObtainGift") is { } g && g.Transform.GetChildByNameRecursively("PointIcon3")?.ChildCount > 0, 10), "the opened box showed no gift");
         var gift = Shown("UIPopupObtainGift")!;
+        s.Moment("row09-gift");
         var extras = new[] { "PointIcon2", "PointIcon3" }.Count(n => gift.Transform.GetChildByNameRecursively(n)?.ChildCount > 0);
         Check(extras == 2, extras + " extra items shown with the first gift");
         Check(gift.Transform.GetChildByNameRecursively("PointDoll") is not null, "the gift shows no main item");
@@ -398,6 +400,11 @@ internal sealed class PlayScript(PlayDriver s)
             if (ChatView() != null)
             {
                 items = ChatItems();
+                if (items.Count > 0 && items[^1] == "ShopKeeperDialog" && items.Contains("ShoKeeperShow") && !_farewellShot)
+                {
+                    _farewellShot = true;
+                    s.Moment("row10-farewell");
+                }
                 return false;
             }
             closedAfter = Time.ElapsedSeconds - opened;
@@ -416,6 +423,8 @@ internal sealed class PlayScript(PlayDriver s)
     }
 
     /// <summary>The guest button on an order whose doll is still locked: Skip plays the guest's two lines and moves on without colouring.</summary>
+    private bool _farewellShot;
+
     private void Row11_ASkippedLockedOrder()
     {
         var progress = DataTemporary.instance;
@@ -428,6 +437,7 @@ internal sealed class PlayScript(PlayDriver s)
         Check(s.RunUntil(() => ChatView() != null && ChatButtonShown("Skip") && !ControlManager.isLocked, 8), "the locked order's chat offers no Skip");
         Check(ChatButtonShown("UIButtonRewardVideo") && !ChatButtonShown("Makes"), "the locked order offers Make without its video");
         var guestLines = ChatItems().Count(i => i == "NpcDialog");
+        s.Moment("row11-locked-order");
         TapButton(ChatChild("Skip"));
         Check(s.RunUntil(() => ChatView() == null || ChatItems().Count(i => i == "NpcDialog") >= guestLines + 2, 5), "the guest said nothing on the skip");
         Check(s.RunUntil(() => ChatView() == null, 8), "the chat never closed after the skip");
@@ -578,6 +588,7 @@ internal sealed class PlayScript(PlayDriver s)
         var popup = Shown("UIPopupCustomerComing")!;
         var proceed = popup.Transform.GetChildByNameRecursively("UIButtonContinue")!;
         Check(s.RunUntil(() => Tappable(proceed) && !ControlManager.isLocked, 10), "the guest-arrival popup's continue never showed");
+        s.Moment("row15-guest-arrives");
         TapButton(proceed);
         Check(Count(DataGuide.EventType.CustomerCome) == 1, "CustomerCome is " + Count(DataGuide.EventType.CustomerCome));
         Check(StoredSettings.GetInt("DataGuide_EventCount_CustomerCome", 0) == 1, "CustomerCome is not stored");
