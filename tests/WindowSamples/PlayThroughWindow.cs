@@ -74,8 +74,14 @@ internal static class PlayThroughWindow
 /// <summary>The play-through's driver for the real window: frames as the game's loop runs them, input through X.</summary>
 internal sealed class WindowPlayDriver : PlayDriver
 {
-    /// <summary>How much faster the clock runs while the player only looks on (the online gift's countdown).</summary>
-    public const float WaitTimeScale = 4f;
+    /// <summary>
+    /// The game's clock runs this much faster than the wall clock, so the whole game plays in a few minutes; every
+    /// wait and tween of the game follows the scaled clock, and the script's waits are in game time too.
+    /// </summary>
+    public const float PlayTimeScale = 3f;
+
+    /// <summary>How much faster still the clock runs while the player only looks on (the online gift's countdown).</summary>
+    public const float WaitTimeScale = 12f;
 
     private readonly RaylibHost _host;
     private readonly string _folder;
@@ -100,6 +106,7 @@ internal sealed class WindowPlayDriver : PlayDriver
         // The sounds the game asks for are logged, as the script listens for some of them.
         RunUntil(() => SettingReader.ScriptableObject != null, 10);
         SettingReader.ScriptableObject!.IsLogEnabled = true;
+        Time.TimeScale = PlayTimeScale;
     }
 
     public override void Step()
