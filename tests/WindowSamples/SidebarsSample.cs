@@ -17,7 +17,8 @@ namespace Tintaloo.WindowSamples;
 internal static class SidebarsSample
 {
     private const double GiveUpSeconds = 40;
-    private const int SettleFrames = 75;
+    /// <summary>Frames a shown state must hold before its shot, so the drawn frame is the settled one.</summary>
+    private const int QuietFrames = 5;
 
     public static int Run(RaylibHost host, string folder)
     {
@@ -115,12 +116,29 @@ internal static class SidebarsSample
             frames = 0;
         }
 
-        // Past the list's appearance and its first preview slide.
+        // Past the list's appearance and its first preview slide, with every icon on show.
         bool Settled()
         {
-            if (!ready()) { frames = 0; return false; }
-            return frames >= SettleFrames;
+            if (!ready() || !AtRestWithIcons(shown?.target)) { frames = 0; return false; }
+            return frames >= QuietFrames;
         }
+    }
+
+    /// <summary>
+    /// No list under the view is sliding, and every image the view binds at run time that is on show has its sprite
+    /// on a live texture (a blank one would be drawn white).
+    /// </summary>
+    private static bool AtRestWithIcons(SceneObject? view)
+    {
+        if (!view.Exists()) return false;
+        foreach (var scroll in view!.GetComponentsInChildren<ScrollRect>())
+            if (scroll.Content != null && Tween.IsTweening(scroll.Content)) return false;
+        foreach (var icon in view.GetComponentsInChildren<Tintaloo.Runtime.DynamicImage.DynamicAsset>())
+        {
+            var image = icon.GetComponent<Image>();
+            if (image is { IsActiveAndEnabled: true } && image.Sprite?.Texture.Exists() != true) return false;
+        }
+        return true;
     }
 
     private static SceneObject Root(string name, int order)

@@ -27,7 +27,8 @@ public sealed class AssetCache
     {
         if (!_slots.TryGetValue((key, type), out var slot)) return null;
         var target = slot.Target;
-        if (target == null || target is EngineObject { IsDestroyed: true })
+        // An asset whose destruction was asked for goes at the end of the frame: whoever asks for it now gets a fresh one.
+        if (target == null || target is EngineObject eo && !eo.Exists())
         {
             _slots.Remove((key, type));
             return null;

@@ -112,6 +112,26 @@ public class GraphicsResourceTests
         Assert.Null(slot.Owner);
     }
 
+    [Fact]
+    public void A_texture_being_destroyed_is_not_handed_out_again()
+    {
+        // A cache may let a texture go while someone else asks for the same path in that frame: the second one
+        // must get a texture that lives on, not the one torn down at the end of the frame.
+        using var host = new HeadlessHost();
+        Resources.Store.AddMemory("Textures/sheet.png", Png(4, 4, new Color32(1, 2, 3, 255)));
+        var first = Resources.Load<Texture2D>("Textures/sheet")!;
+        EngineObject.Destroy(first);
+        Assert.False(first.IsDestroyed);
+
+        var second = Resources.Load<Texture2D>("Textures/sheet")!;
+        Assert.NotSame(first, second);
+        host.Step();
+        Assert.True(first.IsDestroyed);
+        Assert.True(second.Exists());
+        Assert.Same(second, Resources.Load<Texture2D>("Textures/sheet"));
+        Assert.Equal(4, second.Width);
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static DeviceSlot LoadAndUpload()
     {

@@ -3,6 +3,7 @@ using Tintaloo.App;
 using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
+using Tintaloo.Game.Guest;
 using ZORVA.Brightquill;
 
 using Timer = Tintaloo.Framework.Timer;
@@ -31,9 +32,6 @@ public sealed class LevelBtn : UIBase<LevelBtn>
     {
         _loader = new ReferenceLoader(() => TransformUtility.Find(ObjectName)?.SceneObject);
     }
-
-    /// <summary>What a tap opens: the guest-order chat, scaled in.</summary>
-    public Action openGuestOrder { get; set; } = () => Log.Warning("LevelBtn: no guest order to open");
 
     public static string LevelKey(int level) => "Level" + level.ToString("D3", CultureInfo.InvariantCulture);
 
@@ -85,7 +83,7 @@ public sealed class LevelBtn : UIBase<LevelBtn>
         control.isLocked = true;
         Timer.Add(TapLockSeconds, () => control.isLocked = false);
         BrightquillHelper.Live?.Track("mainPage", 3, DataTemporary.instance.GetLevelTargetDollKey(currentLevelIdx));
-        openGuestOrder();
+        CustomersDemands.Create().Present(Transtion.UIPopupScaleIn);
         readPoint?.SceneObject.SetActive(false);
         particle?.StopParticle();
     }

@@ -4,7 +4,9 @@ using Tintaloo.CommonUI.Panels;
 using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
+using Tintaloo.Game.Guest;
 using Tintaloo.Game.OnlineRewards;
+using Tintaloo.Game.Popups;
 using Tintaloo.Runtime.AssetBundles;
 using Tintaloo.Runtime.Bridge;
 using ZORVA.Brightquill;
@@ -34,9 +36,6 @@ public partial class P001Test : PBase
     public bool _isPreviewing;
     public float _voiceGuideTimeCount;
 
-    /// <summary>The end of a finished guest order, played first on arrival; it calls back when the chat is over.</summary>
-    public Action<Action>? guestEndSequence { get; set; }
-
     public UIScrollViewPainting? scrollView => _uiScrollViewPainting;
     public Tween? moveTween => _moveTween;
     public Tween? moveTweenBackwards => _moveTweenBackwards;
@@ -65,15 +64,13 @@ public partial class P001Test : PBase
         var offer = TransformUtility.Find("5StarRate");
         if (offer == null || offer.SceneObject.GetComponent<FiveStarRateScript>() is not { } rate) return;
         rate.url = CommonByte.Instance?.Tem(ZVNative.Instance.CachedChannelName)?.THIS_APP_STORE_URL ?? "";
+        // A finished rating is thanked with its reward popup, and the offer goes for good.
         rate.OnFinishRate.AddListener(() =>
         {
-            onRateFinished?.Invoke();
+            UIPopupAddDesktopRewards.Create().Present(Transtion.UIPopupScaleIn);
             if (offer.SceneObject.Exists()) EngineObject.Destroy(offer.SceneObject);
         });
     }
-
-    /// <summary>What a finished rating opens (the rating-reward popup).</summary>
-    public Action? onRateFinished { get; set; }
 
     protected override void Deinitialize()
     {
@@ -128,10 +125,29 @@ public partial class P001Test : PBase
         TweenInit();
     }
 
+    /// <summary>
+    /// After a guest order was coloured, its chat plays the end of the order and closes itself; the chain goes on
+    /// when it is over. A chat whose view cannot load must not leave the list waiting for ever.
+    /// </summary>
     private void GuestEnd(Action next)
     {
-        if (DataTemporary.instance.isLevelFinish && guestEndSequence != null) guestEndSequence(next);
-        else next();
+        if (!DataTemporary.instance.isLevelFinish)
+        {
+            next();
+            return;
+        }
+        var chat = CustomersDemands.Create();
+        chat.onOver += next;
+        var op = chat.Present(Transtion.UIPopupScaleIn);
+        void Shown()
+        {
+            if (chat.target.Exists()) return;
+            Log.Error("P001Test: the guest order's chat could not be shown");
+            chat.onOver -= next;
+            next();
+        }
+        if (op.isCompleted) Shown();
+        else op.onComplete += Shown;
     }
 
     private void EntryScroll()

@@ -2,6 +2,9 @@ using System.Numerics;
 using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
+using Tintaloo.CommonUI.Panels;
+using Tintaloo.Game.Guest;
+using Tintaloo.Game.Popups;
 using Tintaloo.Game.Piclist;
 using Tintaloo.Runtime.AssetBundles;
 using Tintaloo.Runtime.Base.Settings;
@@ -44,6 +47,11 @@ public sealed class PictureListPageTests : IDisposable
         Assert.True(_host.RunUntil(() => page.scrollView?.content != null, 100));
         return page;
     }
+
+    /// <summary>The guest-order chat's view on the popup layer, when one is there.</summary>
+    private static SceneObject? ChatView() =>
+        TransformUtility.Find(CustomersDemands.ParentName)?.Children
+            .FirstOrDefault(c => c.Name.StartsWith("CustomersDemands", StringComparison.Ordinal))?.SceneObject;
 
     private static float Y(P001Test page) => page.scrollView!.content!.AnchoredPosition.Y;
 
@@ -115,5 +123,71 @@ public sealed class PictureListPageTests : IDisposable
         Assert.NotNull(page.previewFromHere);
         Assert.Equal(page._fullMoveTime, page.previewFromHere!.Duration, 2);
         Assert.True(Y(page) < end);
+    }
+
+    [Fact]
+    public void After_a_coloured_guest_order_its_chat_ends_the_order_before_the_tutorial_step()
+    {
+        Counts(2, 0);
+        var temporary = DataTemporary.instance;
+        temporary.currentLevel = 1;
+        temporary.levelIndex = 1;
+        temporary.isLevelFinish = true;
+        Open();
+        Assert.True(_host.RunUntil(() => ChatView() != null, 120), "no chat after the coloured order");
+
+        // The chat replays the order and says goodbye; the doll step waits for it to close.
+        Assert.True(_host.RunUntil(() => temporary.currentLevel == 2, 400), "the order never moved on");
+        Assert.False(GuideHint.instance.isClickHintShowing);
+        Assert.True(_host.RunUntil(() => ChatView() == null, 200), "the chat never closed");
+        Assert.False(temporary.isLevelFinish);
+        Assert.True(_host.RunUntil(() => GuideHint.instance.isClickHintShowing, 200), "the tutorial step never came after the chat");
+    }
+
+    [Fact]
+    public void Without_a_coloured_order_no_chat_opens_on_arrival()
+    {
+        Counts(5, 1);
+        DataTemporary.instance.isLevelFinish = false;
+        Open();
+        _host.RunFrames(120);
+        Assert.Null(ChatView());
+        Assert.Equal(1, DataTemporary.instance.currentLevel);
+    }
+
+    [Fact]
+    public void A_tap_on_the_guest_button_opens_the_current_order_as_a_chat()
+    {
+        Counts(5, 1);
+        Open();
+        var button = TransformUtility.Find(LevelBtn.ObjectName)!.SceneObject;
+        button.GetEvent(InteractionType.OnClick).Invoke(new List<object?>());
+        Assert.True(_host.RunUntil(() => ChatView() != null, 120), "the guest button opened nothing");
+        Assert.False(button.Transform.GetChildByNameRecursively("Mark")!.SceneObject.ActiveSelf);
+        // The order waits for the player: nothing moves on by itself.
+        _host.RunFrames(300);
+        Assert.NotNull(ChatView());
+        Assert.Equal(1, DataTemporary.instance.currentLevel);
+        Assert.True(P001Test.isOtherPopupUIShowing);
+    }
+
+    [Fact]
+    public void A_finished_rating_is_thanked_with_its_reward_doll_and_the_offer_goes()
+    {
+        Counts(5, 1);
+        Open();
+        var offer = TransformUtility.Find("5StarRate");
+        Assert.NotNull(offer);
+        var rate = offer!.SceneObject.GetComponent<FiveStarRateScript>()!;
+        var unlocked = new List<string>();
+        DataGetFree.instance.onUnlock += values => unlocked.Add((string)values[0]);
+
+        rate.OnFinishRate.Invoke();
+        _host.Step();
+        Assert.False(offer.SceneObject.Exists());
+        Assert.True(_host.RunUntil(() => TransformUtility.Find(UIPopupAddDesktopRewards.ParentName)!.Children.Any(c => c.Name.StartsWith("UIPopupAddDesktopRewards", StringComparison.Ordinal)), 120),
+            "no thank-you popup");
+        Assert.Contains(UIPopupAddDesktopRewards.RewardDollKey, unlocked);
+        Assert.True(DataGetFree.instance.IsUnlocked(UIPopupAddDesktopRewards.RewardDollKey));
     }
 }
