@@ -32,6 +32,11 @@ public sealed partial class Mesh
     private byte[] _vertexDue = [];
     private int[] _dueBlocks = [];
 
+    // Each vertex's distinct neighbours (the corners-around rows name most of them twice), for marking.
+    private int[] _neighbourStart = [];
+    private int[] _neighbours = [];
+    private int _neighboursTopology = -1;
+
     // The update in progress, for the parallel bodies.
     private Vector3[] _incoming = [];
     private int _moved;
@@ -87,6 +92,7 @@ public sealed partial class Mesh
         }
 
         if (_aroundTopology != TopologyVersion || _aroundStart.Length != n + 1) BuildCornersAround(triangles);
+        if (_neighboursTopology != TopologyVersion || _neighbourStart.Length != n + 1) BuildNeighbours();
         var blocks = (n + MoveBlockSize - 1) / MoveBlockSize;
         if (_vertexDue.Length != n || _dueBlocks.Length != blocks)
         {
@@ -146,8 +152,8 @@ public sealed partial class Mesh
         var incoming = _incoming;
         var vertices = _vertices;
         var vertexDue = _vertexDue;
-        var around = _around;
-        var aroundStart = _aroundStart;
+        var neighbours = _neighbours;
+        var neighbourStart = _neighbourStart;
         var many = vertices.Length / 4;
         var marking = Volatile.Read(ref _manyMoved) == 0;
         for (var b = startBlock; b < endBlock; b++)
@@ -166,9 +172,9 @@ public sealed partial class Mesh
                 if (!marking) continue;
                 var v = first + i;
                 vertexDue[v] = 1;
-                for (int k = aroundStart[v], last = aroundStart[v + 1]; k < last; k++)
+                for (int k = neighbourStart[v], last = neighbourStart[v + 1]; k < last; k++)
                 {
-                    var corner = around[k];
+                    var corner = neighbours[k];
                     if (vertexDue[corner] == 0) vertexDue[corner] = 1;
                 }
             }
@@ -176,6 +182,28 @@ public sealed partial class Mesh
             if (Interlocked.Add(ref _moved, moved) > many) Volatile.Write(ref _manyMoved, 1);
             marking = marking && Volatile.Read(ref _manyMoved) == 0;
         }
+    }
+
+    private void BuildNeighbours()
+    {
+        var n = _vertices.Length;
+        var start = new int[n + 1];
+        var list = new List<int>(_around.Length / 2 + n);
+        for (var v = 0; v < n; v++)
+        {
+            start[v] = list.Count;
+            for (int k = _aroundStart[v], last = _aroundStart[v + 1]; k < last; k++)
+            {
+                var corner = _around[k];
+                var known = false;
+                for (var j = start[v]; j < list.Count && !known; j++) known = list[j] == corner;
+                if (!known) list.Add(corner);
+            }
+        }
+        start[n] = list.Count;
+        _neighbourStart = start;
+        _neighbours = list.ToArray();
+        _neighboursTopology = TopologyVersion;
     }
 
     private static bool SameBits(Vector3 a, Vector3 b) =>

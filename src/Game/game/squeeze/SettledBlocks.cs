@@ -12,7 +12,7 @@ namespace Tintaloo.Game.Squeeze;
 internal sealed class SettledBlocks
 {
     /// <summary>Vertices per block.</summary>
-    public const int Size = 64;
+    public const int Size = 32;
 
     private readonly float _reachSquared;
     private byte[] _settled = [];

@@ -81,7 +81,7 @@ public class StandstillTests : IDisposable
     public void Skipping_vertices_at_a_standstill_changes_no_bit(bool managed)
     {
         var settings = LocalPress();
-        var grid = Grid(120, 0.02f); // 14 400 vertices in 225 blocks
+        var grid = Grid(120, 0.02f); // 14 400 vertices
         var (obj, mesh) = Model("standstill", grid);
         var p = (Vector3[])grid.Clone();
         var v = new Vector3[grid.Length];
@@ -125,6 +125,7 @@ public class StandstillTests : IDisposable
             }
             fewest = Math.Min(fewest, m?.BlocksStepped ?? b!.BlocksStepped);
         }
-        Assert.True(fewest < 225 / 2, $"at least {fewest} of 225 blocks were stepped every time: nothing came to a standstill");
+        var blocks = grid.Length / SettledBlocks.Size;
+        Assert.True(fewest < blocks / 2, $"at least {fewest} of {blocks} blocks were stepped every time: nothing came to a standstill");
     }
 }
