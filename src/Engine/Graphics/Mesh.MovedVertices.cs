@@ -18,6 +18,11 @@ public sealed partial class Mesh
     /// <summary>Blocks one worker takes at least (about a thousand vertices).</summary>
     private const int MoveBlocksPerRange = 16;
 
+    // Below these many vertices to compare, or to recompute, a pass runs on the calling thread: a local dent is
+    // done sooner there than by waking the workers, and a busy machine cannot hold it up on a worker it paused.
+    private const int SerialCompareBelow = 16_384;
+    private const int SerialRecomputeBelow = 8_192;
+
     // What the normals and tangents were computed from: they are current while these still match.
     private int _normalsOfPositions = -1;
     private int _normalsVersionThen = -1;
@@ -39,6 +44,8 @@ public sealed partial class Mesh
 
     // The update in progress, for the parallel bodies.
     private Vector3[] _incoming = [];
+    private byte[]? _maybeMoved;
+    private int _maybeMovedRange;
     private int _moved;
     private int _manyMoved;
     private bool _moveTangents;
@@ -69,9 +76,15 @@ public sealed partial class Mesh
     /// not even the versions, so the device uploads nothing. Handing the mesh its own vertex array (edited in place)
     /// counts as every vertex moving. Returns whether any vertex moved.
     /// </summary>
-    public bool MoveVertices(Vector3[] positions, bool tangents = false)
+    /// <param name="maybeMoved">
+    /// For a caller that knows where it moved vertices: entry r is not zero when vertices [r, r + 1) x
+    /// <paramref name="range"/> may have moved; the others are taken as they are, and on a big mesh not even compared.
+    /// </param>
+    public bool MoveVertices(Vector3[] positions, bool tangents = false, byte[]? maybeMoved = null, int range = 0)
     {
         ArgumentNullException.ThrowIfNull(positions);
+        if (maybeMoved != null && (range <= 0 || (long)maybeMoved.Length * range < positions.Length))
+            throw new ArgumentException($"Mesh '{Name}': {maybeMoved.Length} ranges of {range} do not cover {positions.Length} vertices.", nameof(maybeMoved));
         tangents &= HasUv;
         var n = _vertices.Length;
         var triangles = _indices.Length / 3;
@@ -100,14 +113,20 @@ public sealed partial class Mesh
             _dueBlocks = new int[blocks];
         }
         _incoming = positions;
+        (_maybeMoved, _maybeMovedRange) = (maybeMoved, range);
         _moved = 0;
         _manyMoved = 0;
+        var toCompare = maybeMoved == null ? n : Math.Min(n, (long)range * (maybeMoved.Length - maybeMoved.AsSpan().Count((byte)0)));
         try
         {
             ParallelFor.Ranges(0, blocks, this, static (mesh, start, end) => mesh.CopyAndMark(start, end),
-                serialThreshold: 0, minRange: MoveBlocksPerRange);
+                serialThreshold: toCompare < SerialCompareBelow ? int.MaxValue : 0, minRange: MoveBlocksPerRange);
         }
-        finally { _incoming = []; }
+        finally
+        {
+            _incoming = [];
+            _maybeMoved = null;
+        }
         if (_moved == 0) return false;
         PositionsVersion++;
         if (_manyMoved != 0)
@@ -118,14 +137,18 @@ public sealed partial class Mesh
         }
 
         var dueBlocks = 0;
+        var dueVertices = 0;
         for (var b = 0; b < blocks; b++)
         {
             var first = b * MoveBlockSize;
-            if (_vertexDue.AsSpan(first, Math.Min(MoveBlockSize, n - first)).IndexOfAnyExcept((byte)0) >= 0) _dueBlocks[dueBlocks++] = b;
+            var due = _vertexDue.AsSpan(first, Math.Min(MoveBlockSize, n - first));
+            if (due.IndexOfAnyExcept((byte)0) < 0) continue;
+            _dueBlocks[dueBlocks++] = b;
+            dueVertices += due.Length - due.Count((byte)0);
         }
         _moveTangents = tangents;
         ParallelFor.Ranges(0, dueBlocks, this, static (mesh, start, end) => mesh.RecomputeDue(start, end),
-            serialThreshold: MoveBlocksPerRange * 2, minRange: MoveBlocksPerRange);
+            serialThreshold: dueVertices < SerialRecomputeBelow ? int.MaxValue : 0, minRange: MoveBlocksPerRange);
         NormalsVersion++;
         NoteNormalsCurrent();
         if (tangents)
@@ -156,11 +179,18 @@ public sealed partial class Mesh
         var neighbourStart = _neighbourStart;
         var many = vertices.Length / 4;
         var marking = Volatile.Read(ref _manyMoved) == 0;
+        var maybeMoved = _maybeMoved;
+        var range = _maybeMovedRange;
         for (var b = startBlock; b < endBlock; b++)
         {
             var moved = 0;
             var first = b * MoveBlockSize;
             var count = Math.Min(MoveBlockSize, vertices.Length - first);
+            if (maybeMoved != null)
+            {
+                var r = first / range;
+                if (maybeMoved.AsSpan(r, (first + count - 1) / range - r + 1).IndexOfAnyExcept((byte)0) < 0) continue;
+            }
             var from = incoming.AsSpan(first, count);
             var to = vertices.AsSpan(first, count);
             if (MemoryMarshal.AsBytes(from).SequenceEqual(MemoryMarshal.AsBytes(to))) continue;
@@ -244,3 +274,4 @@ public sealed partial class Mesh
         if (_moveTangents) TangentsOf(start, end);
     }
 }
+

@@ -131,9 +131,18 @@ public sealed class BurstSolverImpl : ISlimeSolver
     public void PostSimulate()
     {
         if (IsDisposed) return;
-        // Normals and tangents of a big mesh are recomputed only around the vertices that moved.
-        mMesh.MoveVertices(mJob.Upload, tangents: true);
+        WriteOut(tangents: true);
         mMesh.RecalculateBounds();
+    }
+
+    /// <summary>
+    /// The positions into the mesh, its normals (and tangents) recomputed around the vertices that moved; only
+    /// blocks a step changed since the last write-out can differ from the mesh.
+    /// </summary>
+    internal void WriteOut(bool tangents)
+    {
+        mMesh.MoveVertices(mJob.Upload, tangents, mJob.Settled.Changed, SettledBlocks.Size);
+        mJob.Settled.ClearChanged();
     }
 
     public void Dispose()

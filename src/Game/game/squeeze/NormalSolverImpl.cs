@@ -166,7 +166,12 @@ public sealed class NormalSolverImpl : ISlimeSolver
     }
 
     /// <summary>The positions into the mesh and its normals recomputed (on a big mesh, only those around the vertices that moved).</summary>
-    public void PostSimulate() => mMesh.MoveVertices(mVertices);
+    public void PostSimulate()
+    {
+        // Only blocks a step changed since the last write-out can differ from the mesh.
+        mMesh.MoveVertices(mVertices, maybeMoved: mSettled.Changed, range: SettledBlocks.Size);
+        mSettled.ClearChanged();
+    }
 
     public void Dispose() { }
 

@@ -16,6 +16,7 @@ internal sealed class SettledBlocks
 
     private readonly float _reachSquared;
     private byte[] _settled = [];
+    private byte[] _changed = [];
     private Vector3[] _min = [];
     private Vector3[] _max = [];
     private int[] _active = [];
@@ -39,6 +40,11 @@ internal sealed class SettledBlocks
 
     public int Count => _settled.Length;
 
+    /// <summary>Per block, whether a step changed it since <see cref="ClearChanged"/> (all, after a reset).</summary>
+    public byte[] Changed => _changed;
+
+    public void ClearChanged() => Array.Clear(_changed);
+
     /// <summary>The blocks to step this time, from <see cref="Begin"/>; the first <see cref="ActiveCount"/> entries.</summary>
     public int[] Active => _active;
 
@@ -52,11 +58,13 @@ internal sealed class SettledBlocks
         if (_settled.Length != blocks)
         {
             _settled = new byte[blocks];
+            _changed = new byte[blocks];
             _min = new Vector3[blocks];
             _max = new Vector3[blocks];
             _active = new int[blocks];
         }
         else Array.Clear(_settled);
+        Array.Fill(_changed, (byte)1);
         _kS = _kD = _kR = float.NaN;
     }
 
@@ -103,6 +111,7 @@ internal sealed class SettledBlocks
         if (!unchanged)
         {
             _settled[b] = 0;
+            _changed[b] = 1;
             return;
         }
         if (_settled[b] != 0) return;
@@ -122,6 +131,7 @@ internal sealed class SettledBlocks
     public void Release()
     {
         _settled = [];
+        _changed = [];
         _min = [];
         _max = [];
         _active = [];

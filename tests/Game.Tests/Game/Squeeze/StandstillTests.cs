@@ -128,4 +128,41 @@ public class StandstillTests : IDisposable
         var blocks = grid.Length / SettledBlocks.Size;
         Assert.True(fewest < blocks / 2, $"at least {fewest} of {blocks} blocks were stepped every time: nothing came to a standstill");
     }
+    /// <summary>
+    /// The write-out hands the mesh only the blocks a step changed since the last write-out: over one to three steps
+    /// between write-outs, presses and spring-back, the mesh must hold the solver's positions and the normals of a
+    /// full recompute (a big mesh, so only the moved part is compared and recomputed).
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_mesh_takes_every_steps_positions_however_many_steps_pass_between_write_outs(bool managed)
+    {
+        var settings = LocalPress();
+        var mesh = MeshPrimitives.Sphere(1f, 200, 140);
+        var obj = new SceneObject("ball");
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        ISlimeSolver solver = managed ? new NormalSolverImpl(obj.Transform, settings, mesh) : new BurstSolverImpl(obj.Transform, settings, mesh);
+        solver.Prepare();
+        var positions = managed ? ((NormalSolverImpl)solver).Positions : ((BurstSolverImpl)solver).Positions;
+        var step = 0;
+        for (var writeOut = 0; writeOut < 40; writeOut++)
+        {
+            for (var k = 0; k <= writeOut % 3; k++, step++)
+            {
+                if (step < 12)
+                {
+                    var at = step < 6 ? new Vector3(0, 0, -1) : Vector3.Normalize(new Vector3(0.5f, 0.4f, -1));
+                    if (solver is NormalSolverImpl m) m.Press(at, obj.Transform, Pointer);
+                    else ((BurstSolverImpl)solver).Press(at, obj.Transform, Pointer);
+                }
+                solver.Simulate();
+            }
+            solver.PostSimulate();
+            Assert.Equal(positions, mesh.Vertices);
+        }
+        var reference = new Mesh(mesh);
+        reference.RecalculateNormals();
+        Assert.Equal(reference.Normals, mesh.Normals);
+    }
 }
