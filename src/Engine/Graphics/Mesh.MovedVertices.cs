@@ -31,10 +31,11 @@ public sealed partial class Mesh
     private int _tangentsOfUv = -1;
     private int _tangentsVersionThen = -1;
 
-    // The vertices to recompute (a moved vertex and the corners of its faces), cleared as they are recomputed, and
-    // the blocks holding any. Several workers may mark the same vertex: they only ever write 1, and only where no
-    // mark is yet, so the cache lines they share are rarely written.
+    // The vertices to recompute (a moved vertex and its neighbours) and the blocks holding any, cleared as they are
+    // recomputed. Several workers may mark the same vertex or block: they only ever write 1, and only where no mark
+    // is yet, so the cache lines they share are rarely written.
     private byte[] _vertexDue = [];
+    private byte[] _blockDue = [];
     private int[] _dueBlocks = [];
 
     // Each vertex's distinct neighbours (the corners-around rows name most of them twice), for marking.
@@ -110,6 +111,7 @@ public sealed partial class Mesh
         if (_vertexDue.Length != n || _dueBlocks.Length != blocks)
         {
             _vertexDue = new byte[n];
+            _blockDue = new byte[blocks];
             _dueBlocks = new int[blocks];
         }
         _incoming = positions;
@@ -133,6 +135,7 @@ public sealed partial class Mesh
         {
             // Most of the mesh moved: marking would cost more than it saves.
             Array.Clear(_vertexDue);
+            Array.Clear(_blockDue);
             return RecomputeAll(tangents, moved: true);
         }
 
@@ -140,10 +143,11 @@ public sealed partial class Mesh
         var dueVertices = 0;
         for (var b = 0; b < blocks; b++)
         {
+            if (_blockDue[b] == 0) continue;
+            _blockDue[b] = 0;
+            _dueBlocks[dueBlocks++] = b;
             var first = b * MoveBlockSize;
             var due = _vertexDue.AsSpan(first, Math.Min(MoveBlockSize, n - first));
-            if (due.IndexOfAnyExcept((byte)0) < 0) continue;
-            _dueBlocks[dueBlocks++] = b;
             dueVertices += due.Length - due.Count((byte)0);
         }
         _moveTangents = tangents;
@@ -175,6 +179,7 @@ public sealed partial class Mesh
         var incoming = _incoming;
         var vertices = _vertices;
         var vertexDue = _vertexDue;
+        var blockDue = _blockDue;
         var neighbours = _neighbours;
         var neighbourStart = _neighbourStart;
         var many = vertices.Length / 4;
@@ -202,10 +207,13 @@ public sealed partial class Mesh
                 if (!marking) continue;
                 var v = first + i;
                 vertexDue[v] = 1;
+                if (blockDue[b] == 0) blockDue[b] = 1;
                 for (int k = neighbourStart[v], last = neighbourStart[v + 1]; k < last; k++)
                 {
                     var corner = neighbours[k];
-                    if (vertexDue[corner] == 0) vertexDue[corner] = 1;
+                    if (vertexDue[corner] != 0) continue;
+                    vertexDue[corner] = 1;
+                    if (blockDue[corner / MoveBlockSize] == 0) blockDue[corner / MoveBlockSize] = 1;
                 }
             }
             if (moved == 0) continue;
