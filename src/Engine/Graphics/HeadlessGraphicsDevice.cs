@@ -44,7 +44,9 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     {
         public int Topology = -1;
         public int Positions = -1;
+        public int NormalsVersion = -1;
         public Vector3[] Vertices = [];
+        public Vector3[] Normals = [];
         public int[] Indices = [];
     }
 
@@ -69,6 +71,9 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 
     /// <summary>The device copy of a mesh's positions, or null.</summary>
     public Vector3[]? DeviceVertices(Mesh mesh) => mesh.DeviceOwner == this ? (mesh.DeviceData as MeshCopy)?.Vertices : null;
+
+    /// <summary>The device copy of a mesh's normals, or null.</summary>
+    public Vector3[]? DeviceNormals(Mesh mesh) => mesh.DeviceOwner == this ? (mesh.DeviceData as MeshCopy)?.Normals : null;
 
     public void Release(Texture texture)
     {
@@ -110,6 +115,7 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
             copy.Indices = (int[])mesh.IndexData.Clone();
             copy.Topology = mesh.TopologyVersion;
             copy.Positions = mesh.PositionsVersion;
+            copy.NormalsVersion = -1;
             MeshUploads++;
         }
         else if (copy.Positions != mesh.PositionsVersion)
@@ -117,6 +123,13 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
             mesh.Vertices.CopyTo(copy.Vertices, 0);
             copy.Positions = mesh.PositionsVersion;
             VertexUploads++;
+        }
+        // Normals follow as on the desktop device: in place when only they changed.
+        if (copy.NormalsVersion != mesh.NormalsVersion && mesh.HasNormals)
+        {
+            if (copy.Normals.Length != mesh.Normals.Length) copy.Normals = new Vector3[mesh.Normals.Length];
+            mesh.Normals.CopyTo(copy.Normals, 0);
+            copy.NormalsVersion = mesh.NormalsVersion;
         }
     }
 

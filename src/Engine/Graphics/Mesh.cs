@@ -17,7 +17,7 @@ public readonly record struct SubMeshDescriptor(int IndexStart, int IndexCount)
 /// Mark...Changed (or assigning an array of the same length) reuses the storage, and the device updates its copy
 /// in place on the next draw.
 /// </summary>
-public sealed class Mesh : EngineObject
+public sealed partial class Mesh : EngineObject
 {
     private Vector3[] _vertices = [];
     private Vector3[] _normals = [];
@@ -294,6 +294,7 @@ public sealed class Mesh : EngineObject
             RecalculateNormalsParallel(triangles);
         }
         NormalsVersion++;
+        NoteNormalsCurrent();
     }
 
     // For each vertex, the other two corners of each triangle around it, in the triangle's own turning order
@@ -406,6 +407,7 @@ public sealed class Mesh : EngineObject
             if (_tangents.Length != n) _tangents = new Vector4[n];
             ParallelFor.Ranges(0, n, this, static (mesh, start, end) => mesh.TangentsOf(start, end), serialThreshold: 0);
             TangentsVersion++;
+            NoteTangentsCurrent();
             return;
         }
         // Scratch sums from the shared pool: a squeezed doll recomputes its tangents every frame.
@@ -423,6 +425,7 @@ public sealed class Mesh : EngineObject
             System.Buffers.ArrayPool<Vector3>.Shared.Return(bit);
         }
         TangentsVersion++;
+        NoteTangentsCurrent();
     }
 
     /// <summary>

@@ -14,13 +14,26 @@ internal static class SidebarIcon
     public const string DataSuffix = "_dynamic.asset";
 
     /// <summary>
+    /// Counts the icons asked of one image. A recycled cell may be bound to another item while its sheet is still
+    /// being fetched; that sheet, arriving after a later request, must not show the earlier item's icon.
+    /// </summary>
+    private sealed class IconRequests : Component
+    {
+        public int latest;
+    }
+
+    /// <summary>
     /// Shows the sprite <paramref name="iconName"/> of the sheet <paramref name="iconPath"/> on the dynamic image of
     /// <paramref name="icon"/> (added when missing). A recycled cell whose image already holds that sheet only
-    /// changes its sprite; otherwise the sheet is loaded by promise first.
+    /// changes its sprite; otherwise the sheet is loaded by promise first, and shown on arrival only when no later
+    /// call has asked the image for another icon.
     /// </summary>
     public static void Show(Transform? icon, string? iconPath, string? iconName, bool reuseLoadedSheet)
     {
-        if (icon == null || string.IsNullOrEmpty(iconPath)) return;
+        if (icon == null) return;
+        var requests = icon.SceneObject.GetOrAddComponent<IconRequests>();
+        var request = ++requests.latest;
+        if (string.IsNullOrEmpty(iconPath)) return;
         var image = icon.SceneObject.GetComponent<DynamicAsset>() ?? icon.SceneObject.AddComponent<DynamicAsset>();
         var sprite = iconName ?? "";
         // A sheet with words on it has an "EN/" version for players who do not read Chinese.
@@ -35,7 +48,7 @@ internal static class SidebarIcon
         Utilities.LoadByRelativePathPromise<DynamicAssetData>(dataPath)
             .Then(data =>
             {
-                if (!image.Exists()) return;
+                if (!image.Exists() || requests.latest != request) return;
                 image.dynamicAssetData = data;
                 image.spriteName = sprite;
                 image.LoadTexture(true, true);
