@@ -367,7 +367,6 @@ internal sealed class PlayScript(PlayDriver s)
         // The first gift gives its extras at once and closes by itself a moment later.
         Check(s.RunUntil(() => Shown("UIPopupObtainGift") is { } g && g.Transform.GetChildByNameRecursively("PointIcon3")?.ChildCount > 0, 10), "the opened box showed no gift");
         var gift = Shown("UIPopupObtainGift")!;
-        s.Moment("row09-gift");
         var extras = new[] { "PointIcon2", "PointIcon3" }.Count(n => gift.Transform.GetChildByNameRecursively(n)?.ChildCount > 0);
         Check(extras == 2, extras + " extra items shown with the first gift");
         Check(gift.Transform.GetChildByNameRecursively("PointDoll") is not null, "the gift shows no main item");
@@ -379,6 +378,7 @@ internal sealed class PlayScript(PlayDriver s)
         // The extras are given once the popup is fully in.
         Check(s.RunUntil(() => rewards.All(DataGetFree.instance.IsUnlocked), 3),
             "the gift left locked: " + string.Join(", ", rewards.Where(r => !DataGetFree.instance.IsUnlocked(r))));
+        s.Moment("row09-gift");
         Check(StoredSettings.GetInt("DataGetFree_Unlock_" + rewards[1], 0) == 1, "the gift's " + rewards[1] + " is not stored as unlocked");
     }
 
