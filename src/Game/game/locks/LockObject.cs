@@ -46,14 +46,18 @@ public sealed class LockObject : ObjectBase<LockObject>
     private Transform? _newTrans;
     private Transform? _pointParticleUnlockTrans;
     private int _lastLockState;
-    private DataDelegate? _unlockListener;
-    private DataDelegate? _useListener;
+    // Made once: a badge reused by a recycled list cell joins and leaves the events at every binding.
+    private readonly DataDelegate _unlockListener;
+    private readonly DataDelegate _useListener;
+    private bool _listening;
     private Action? _unlockCallback;
 
     public LockObject()
     {
         _loader = new ResourcesLoader(TemplatePath, (SceneObject?)null);
         _dateGetFree = DataGetFree.instance;
+        _unlockListener = UnlockListener;
+        _useListener = UseListener;
     }
 
     /// <summary>The badge that asked for the last rewarded video; cleared when that badge goes.</summary>
@@ -156,8 +160,8 @@ public sealed class LockObject : ObjectBase<LockObject>
         _pointParticleUnlockTrans = _lockObjectView?.pointParticleUnlockTrans;
         _pointParticleUnlockTrans?.SceneObject.SetActive(false);
         Refresh();
-        _unlockListener = UnlockListener;
-        _useListener = UseListener;
+        if (_listening) return;
+        _listening = true;
         _dateGetFree.onUnlock += _unlockListener;
         _dateGetFree.onUse += _useListener;
     }
@@ -165,10 +169,14 @@ public sealed class LockObject : ObjectBase<LockObject>
     protected override void Deinitialize()
     {
         base.Deinitialize();
-        if (_unlockListener != null) _dateGetFree.onUnlock -= _unlockListener;
-        if (_useListener != null) _dateGetFree.onUse -= _useListener;
-        _unlockListener = null;
-        _useListener = null;
+        if (_listening)
+        {
+            _dateGetFree.onUnlock -= _unlockListener;
+            _dateGetFree.onUse -= _useListener;
+            _listening = false;
+        }
+        // Bound again (to another item of a recycled list), the badge starts as a new one: no unlock left to play.
+        _lastLockState = 0;
         // A badge that is gone can no longer answer its video: it is let go rather than kept alive for the run.
         if (ReferenceEquals(S.SourceLockObject, this)) S.SourceLockObject = null;
     }

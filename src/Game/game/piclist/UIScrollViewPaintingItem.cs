@@ -65,6 +65,7 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
     private bool _shimmering;
     private List<object?>? _noArgs;
     private LockObject? lockObject;
+    private LockObject? _rowBadge;
 
     // Made once per cell, so binding the cell to a row again allocates as little as it can.
     private readonly Action<List<object?>> _onTap;
@@ -179,13 +180,24 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
         click.call = _onTap;
     }
 
-    /// <summary>A new badge for this binding, on the row's own badge object; a doll it unlocks by video opens by itself.</summary>
+    /// <summary>
+    /// The badge of this binding, on the row's own badge object: the cell's one badge, bound again to each row it
+    /// shows; a doll it unlocks by video opens by itself. A row without a badge object gets a badge of its own made.
+    /// </summary>
     private void AddLockBadge(string key)
     {
-        var badge = new LockObject();
         var holder = _itemView?.lockObject;
-        if (holder != null && holder.SceneObject.GetComponent<LockObjectView>() != null) badge.loader = new ReferenceLoader(holder.SceneObject);
-        else if (badge.loader is ResourcesLoader rl) rl.parent = _target;
+        LockObject badge;
+        if (holder != null && holder.SceneObject.GetComponent<LockObjectView>() != null)
+        {
+            badge = _rowBadge ??= new LockObject();
+            badge.loader = list?.RowLoader(holder.SceneObject) ?? new ReferenceLoader(holder.SceneObject);
+        }
+        else
+        {
+            badge = new LockObject();
+            if (badge.loader is ResourcesLoader rl) rl.parent = _target;
+        }
         AddChildController(badge);
         badge.getFreeKey = key;
         badge.unlockCallback = _onBadgeUnlock;
