@@ -142,10 +142,14 @@ public sealed class LockObject : ObjectBase<LockObject>
         _ => null,
     };
 
+    // The names of the ways of unlocking, made once: badges are bound again at every row of a scrolling list.
+    private static readonly Dictionary<int, string> s_lockNames =
+        Enum.GetValues<GetFreeType>().Distinct().ToDictionary(t => (int)t, t => t.ToString());
+
     /// <summary>The lock icon's sprite: the name of the way of unlocking, the English video lock for other players.</summary>
     public static string SpriteName(int lockState, bool isChinese)
     {
-        var name = ((GetFreeType)lockState).ToString();
+        var name = s_lockNames.TryGetValue(lockState, out var known) ? known : ((GetFreeType)lockState).ToString();
         return !isChinese && name == nameof(GetFreeType.RewardVideo) ? EnglishVideoSprite : name;
     }
 

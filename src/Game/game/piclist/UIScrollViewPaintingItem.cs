@@ -174,7 +174,7 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
                 _hidenText?.SetActive(false);
                 _unlockText?.SetActive(true);
             }
-            if (PicListLayout.DollType(key) == PicListLayout.CollectAreaType && roleImage != null) roleImage.Material = null;
+            if (isCollectDoll && roleImage != null) roleImage.Material = null;
         }
         var click = _target.GetEvent(InteractionType.OnClick);
         click.call = _onTap;
@@ -328,13 +328,43 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
 
     // ---- the idle bounce ----
 
-    private string QActionId() => _role != null ? CommonAnimation.QActionId(_role) : "";
+    // The bounce's tween id, made once per doll picture object (rows are bound again and again).
+    private SceneObject? _qActionRole;
+    private string _qActionId = "";
+
+    private string QActionId()
+    {
+        if (_role == null) return "";
+        if (!ReferenceEquals(_qActionRole, _role))
+        {
+            _qActionRole = _role;
+            _qActionId = CommonAnimation.QActionId(_role);
+        }
+        return _qActionId;
+    }
+
+    // Whether the doll belongs to the collect area, worked out once for the cell's key.
+    private string? _typedKey;
+    private bool _isCollectDoll;
+
+    private bool isCollectDoll
+    {
+        get
+        {
+            if (!ReferenceEquals(_typedKey, _itemKey))
+            {
+                _typedKey = _itemKey;
+                _isCollectDoll = _itemKey != null && PicListLayout.DollType(_itemKey) == PicListLayout.CollectAreaType;
+            }
+            return _isCollectDoll;
+        }
+    }
 
     /// <summary>The grey picture shows in colour, bounces and turns grey again; covered, diamond and coloured dolls stay still.</summary>
     public void PlayIdleBounce()
     {
         if (_role == null || !_target.Exists() || isCovered || isShowingSavedPicture) return;
-        if (_itemKey == null || PicListLayout.DollType(_itemKey) == PicListLayout.CollectAreaType) return;
+        if (_itemKey == null || isCollectDoll) return;
         var image = _role.GetComponent<RawImage>();
         if (image == null) return;
         var row = GetItemConfig(_itemKey);
