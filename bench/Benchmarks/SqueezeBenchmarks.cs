@@ -48,8 +48,9 @@ public static class SqueezeBenchmarks
                 ? new BurstSolverImpl(obj.Transform, settings, mesh)
                 : new NormalSolverImpl(obj.Transform, settings, mesh);
             solver.Prepare();
-            var positions = solver is BurstSolverImpl p ? p.Positions : ((NormalSolverImpl)solver).Positions;
-            return new Variant(name, solver, positions, mesh, device, hit);
+            // The write-out without what only the parallel solver adds (bounds, tangents): positions and normals.
+            Action writeOut = solver is BurstSolverImpl p ? () => p.WriteOut(tangents: false) : solver.PostSimulate;
+            return new Variant(name, solver, writeOut, mesh, device, hit);
         }
 
         var variants = new[]
@@ -164,7 +165,7 @@ public static class SqueezeBenchmarks
     }
 
     /// <summary>One solver on its own mesh, with the per-round medians of each part of its frames.</summary>
-    private sealed class Variant(string name, ISlimeSolver solver, Vector3[] positions, Mesh mesh, HeadlessGraphicsDevice device, RaycastHit hit)
+    private sealed class Variant(string name, ISlimeSolver solver, Action writeOut, Mesh mesh, HeadlessGraphicsDevice device, RaycastHit hit)
     {
         private readonly List<double> _step = new(), _normals = new(), _upload = new(), _sum = new();
         private double[] _frameStep = [], _frameNormals = [], _frameUpload = [], _frameSum = [];
@@ -186,7 +187,7 @@ public static class SqueezeBenchmarks
             solver.HandleInput(hit);
             solver.Simulate();
             var t1 = Stopwatch.GetTimestamp();
-            mesh.MoveVertices(positions);
+            writeOut();
             var t2 = Stopwatch.GetTimestamp();
             device.Upload(mesh);
             var t3 = Stopwatch.GetTimestamp();

@@ -98,21 +98,31 @@ public static class WindowBenchmarks
                 if (line.StartsWith("coloring-frames ", StringComparison.Ordinal)) figures = line;
             if (!p.WaitForExit(90_000)) p.Kill(entireProcessTree: true);
             var parts = figures?.Split(' ');
-            if (parts is not { Length: 3 })
+            if (parts is not { Length: 4 })
             {
                 Console.WriteLine("window: the colouring page never came up; its frame cost was not measured");
                 return;
             }
             var p50 = double.Parse(parts[1], CultureInfo.InvariantCulture);
             var p99 = double.Parse(parts[2], CultureInfo.InvariantCulture);
+            var processor = double.Parse(parts[3], CultureInfo.InvariantCulture);
             Console.WriteLine($"window: the colouring page with a squeeze held, {ColoringFrameCount} frames, no frame-rate cap:");
             GoalRow.Print("colouring-page frame, p99", GoalRow.Ms(p99), "a 60 Hz frame 16.7 ms", p99 / 16.7, "< 16.7 ms", p99 < 16.7);
-            Console.WriteLine($"    (the median frame took {p50:F3} ms)");
+            Console.WriteLine($"    (the median frame took {p50:F3} ms; the process used {processor:F1} ms of processor time per frame, all threads, " +
+                              $"the software rasteriser's included, on a machine whose load average was {LoadAverage()})");
         }
         finally
         {
             try { Directory.Delete(dataHome, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>The machine's one-minute load average, or "unknown": the wall-clock figures depend on it.</summary>
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
     }
 
     private sealed record Figures(double FirstFrameMs, double? GameFrameMs, double? StageMs, int? StageFrame, double? IdleMainBytes, double? IdleAllBytes, List<string> Lines);

@@ -13,33 +13,7 @@ public class GameViewsWindowTests
 
     public GameViewsWindowTests(ITestOutputHelper output) => _output = output;
 
-    private sealed record Shot(int W, int H, byte[] Rgba)
-    {
-        /// <summary>The colour at a point of the 1080x1920 design (height-matched), measured from the screen's centre (y up).</summary>
-        public (int R, int G, int B) AtDesign(float x, float y)
-        {
-            var scale = H / 1920f;
-            var px = (int)(W / 2f + x * scale);
-            var py = (int)(H / 2f - y * scale);
-            var o = (py * W + px) * 4;
-            return (Rgba[o], Rgba[o + 1], Rgba[o + 2]);
-        }
-
-        /// <summary>Dark ("ink") pixels in a box of the design: the letters of a label.</summary>
-        public int InkIn(float x0, float y0, float x1, float y1)
-        {
-            var count = 0;
-            for (var y = y0; y < y1; y += 2)
-                for (var x = x0; x < x1; x += 2)
-                {
-                    var c = AtDesign(x, y);
-                    if ((c.R + c.G + c.B) / 3 < 120) count++;
-                }
-            return count;
-        }
-    }
-
-    private async Task<Shot> Run(string view, string language, int width, int height)
+    private async Task<DesignShot> Run(string view, string language, int width, int height)
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-views-").FullName;
         var file = Path.Combine(dir, "view.png");
@@ -52,7 +26,7 @@ public class GameViewsWindowTests
         _output.WriteLine("screenshot: " + WindowRun.Keep(file, $"view-{view}-{language}-{width}x{height}.png"));
         var (w, h, rgba) = PngPixels.Read(file);
         Assert.Equal((width, height), (w, h));
-        return new Shot(w, h, rgba);
+        return new DesignShot(w, h, rgba);
     }
 
     [Theory]

@@ -3,33 +3,7 @@ namespace Tintaloo.Desktop.Tests;
 /// <summary>The guest-order chat in a real window: part way through the request, with its choices, and at the guest's reaction to a finished order.</summary>
 public class GuestChatWindowTests
 {
-    private sealed record Shot(string File, int W, int H, byte[] Rgba)
-    {
-        /// <summary>The colour at a point of the 1080x1920 design, measured from the screen's centre (y up).</summary>
-        public (int R, int G, int B) AtDesign(float x, float y)
-        {
-            var scale = H / 1920f;
-            var px = (int)(W / 2f + x * scale);
-            var py = (int)(H / 2f - y * scale);
-            var o = (py * W + px) * 4;
-            return (Rgba[o], Rgba[o + 1], Rgba[o + 2]);
-        }
-
-        /// <summary>Dark ("ink") pixels in a box of the design, the letters of a bubble.</summary>
-        public int InkIn(float x0, float y0, float x1, float y1)
-        {
-            var count = 0;
-            for (var y = y0; y < y1; y += 2)
-                for (var x = x0; x < x1; x += 2)
-                {
-                    var c = AtDesign(x, y);
-                    if ((c.R + c.G + c.B) / 3 < 130) count++;
-                }
-            return count;
-        }
-    }
-
-    private static async Task<Dictionary<string, Shot>> Run(string language, int width, int height)
+    private static async Task<Dictionary<string, DesignShot>> Run(string language, int width, int height)
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-chat-").FullName;
         var folder = Path.Combine(dir, "shots");
@@ -38,14 +12,14 @@ public class GuestChatWindowTests
         Assert.True(exitCode == 0, $"exit {exitCode}\n{output}");
         Assert.DoesNotContain("cannot be", output);
         Assert.DoesNotContain("no chat line", output);
-        var shots = new Dictionary<string, Shot>();
+        var shots = new Dictionary<string, DesignShot>();
         foreach (var name in new[] { "chat-script", "chat-choices", "chat-end" })
         {
             var file = Path.Combine(folder, name + ".png");
             WindowRun.Keep(file, $"{name}-{language}-{width}x{height}.png");
-            var (w, h, rgba) = PngPixels.Read(file);
-            Assert.Equal((width, height), (w, h));
-            shots[name] = new Shot(file, w, h, rgba);
+            var shot = DesignShot.Read(file);
+            Assert.Equal((width, height), (shot.W, shot.H));
+            shots[name] = shot;
         }
         return shots;
     }
@@ -61,8 +35,8 @@ public class GuestChatWindowTests
         // The grape header and, in the white chat, the words of the first guest bubble and of the first shopkeeper bubble.
         var header = script.AtDesign(420, 755);
         Assert.True(header.B > header.G + 30 && header.R > 150, $"header {header}");
-        Assert.True(script.InkIn(-200, 500, 300, 580) > 30, "no words in the first guest bubble");
-        Assert.True(script.InkIn(-420, 290, 100, 350) > 30, "no words in the first shopkeeper bubble");
+        Assert.True(script.InkIn(-200, 500, 300, 580, darkBelow: 130) > 30, "no words in the first guest bubble");
+        Assert.True(script.InkIn(-420, 290, 100, 350, darkBelow: 130) > 30, "no words in the first shopkeeper bubble");
         // Before the choices the space under the chat is empty cream.
         var below = script.AtDesign(0, -620);
         Assert.True(below.R > 240 && below.G > 220, $"under the chat {below}");
@@ -73,7 +47,7 @@ public class GuestChatWindowTests
 
         var end = shots["chat-end"];
         // The guest's reaction at the bottom of the chat, the finished doll on its sky above it.
-        Assert.True(end.InkIn(-200, -380, 300, -290) > 30, "no words in the guest's reaction");
+        Assert.True(end.InkIn(-200, -380, 300, -290, darkBelow: 130) > 30, "no words in the guest's reaction");
         var sky = end.AtDesign(-150, 200);
         Assert.True(sky.B > sky.R + 20, $"the finished doll's sky {sky}");
 

@@ -6,6 +6,8 @@ namespace Tintaloo.Desktop.Tests;
 /// <summary>
 /// Runs the render probe in a real window: a lit mesh with two sub-meshes in two textured materials, drawn to the
 /// window and to a render texture, read back both ways; the expected colours must sit where the camera math says.
+/// The gradient sky runs by view direction through a perspective camera and by height through an orthographic one,
+/// and each of its patterns shows.
 /// </summary>
 public class MeshRenderingTests
 {
@@ -39,8 +41,21 @@ public class MeshRenderingTests
                     failures.Add($"{name} {f[1]} at ({x},{y}): got {got}, expected {expected}");
             }
         }
-        Assert.Equal(29, checkedSamples);
+        Assert.Equal(35, checkedSamples);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+
+        // Each sky pattern draws its white marks over the gradient: some pixels whitened, most of them not.
+        for (var kind = 1; kind <= Tintaloo.RenderProbe.SkyProbe.PatternKinds; kind++)
+        {
+            var rgba = Image("sky-pattern-" + kind.ToString(CultureInfo.InvariantCulture)).Rgba;
+            var (marked, plain) = (0, 0);
+            for (var i = 0; i < rgba.Length; i += 4)
+            {
+                if (rgba[i + 1] > 100) marked++;
+                else if (rgba[i + 1] < 8) plain++;
+            }
+            Assert.True(marked > 20 && plain > rgba.Length / 4 / 4, $"sky pattern {kind}: {marked} marked pixels, {plain} plain ones");
+        }
 
         // Supersampling leaves blended pixels along the rolled edges; the plain target has hard ones only.
         Assert.True(BlendedEdgePixels(Image("target-smooth").Rgba) > 100, "the supersampled snapshot has no smoothed edges");

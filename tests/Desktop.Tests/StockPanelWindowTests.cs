@@ -3,33 +3,7 @@ namespace Tintaloo.Desktop.Tests;
 /// <summary>The settings panel and the parental gate from their packaged templates in a real window, in both languages and shapes.</summary>
 public class StockPanelWindowTests
 {
-    private sealed record Shot(int W, int H, byte[] Rgba)
-    {
-        /// <summary>The colour at a point of the 1080x1920 design, measured from the screen's centre (y up).</summary>
-        public (int R, int G, int B) AtDesign(float x, float y)
-        {
-            var scale = H / 1920f;
-            var px = (int)(W / 2f + x * scale);
-            var py = (int)(H / 2f - y * scale);
-            var o = (py * W + px) * 4;
-            return (Rgba[o], Rgba[o + 1], Rgba[o + 2]);
-        }
-
-        /// <summary>Dark ("ink") pixels in a box of the design, the letters of a label.</summary>
-        public int InkIn(float x0, float y0, float x1, float y1)
-        {
-            var count = 0;
-            for (var y = y0; y < y1; y += 2)
-                for (var x = x0; x < x1; x += 2)
-                {
-                    var c = AtDesign(x, y);
-                    if ((c.R + c.G + c.B) / 3 < 120) count++;
-                }
-            return count;
-        }
-    }
-
-    private static async Task<Shot> Run(string panel, string language, int width, int height)
+    private static async Task<DesignShot> Run(string panel, string language, int width, int height)
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-panel-").FullName;
         var file = Path.Combine(dir, "panel.png");
@@ -41,7 +15,7 @@ public class StockPanelWindowTests
         WindowRun.Keep(file, $"panel-{panel}-{language}-{width}x{height}.png");
         var (w, h, rgba) = PngPixels.Read(file);
         Assert.Equal((width, height), (w, h));
-        return new Shot(w, h, rgba);
+        return new DesignShot(w, h, rgba);
     }
 
     private static void Dimmed((int R, int G, int B) c) => Assert.True(c.B < 200 && c.R < 150, $"backdrop {c}");

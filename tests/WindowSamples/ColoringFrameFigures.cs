@@ -12,13 +12,21 @@ namespace Tintaloo.WindowSamples;
 /// <summary>
 /// "--coloring-frames FRAMES" (for the benchmarks): the real start to the first page, then the colouring page on the
 /// sample doll with a finger held on it, squeezing it every frame, with no frame-rate cap. Once the page has settled
-/// it times FRAMES frames back to back and prints "coloring-frames MS50 MS99" (milliseconds per frame, the median and
-/// the 99th percentile), or "coloring-frames none" when the page never came.
+/// it times FRAMES frames back to back and prints "coloring-frames MS50 MS99 CPU" (milliseconds per frame, the median and
+/// the 99th percentile, and the processor time of the whole process per frame, every thread of a software rasteriser
+/// included, which other work on the machine inflates far less than the wall-clock figures), or "coloring-frames none"
+/// when the page never came.
 /// </summary>
 internal static class ColoringFrameFigures
 {
     private const double GiveUpSeconds = 60;
     private const int SettleFrames = 60;
+
+    private static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
 
     public static int Run(RaylibHost host, int frameCount)
     {
@@ -27,6 +35,7 @@ internal static class ColoringFrameFigures
         var settled = 0;
         var times = new List<double>(frameCount);
         var last = 0L;
+        var processorAtStart = TimeSpan.Zero;
         P002Coloring? page = null;
         host.Run(afterFrame: () =>
         {
@@ -51,6 +60,7 @@ internal static class ColoringFrameFigures
                     Application.TargetFrameRate = 0;
                     stage = 2;
                     last = Stopwatch.GetTimestamp();
+                    processorAtStart = ProcessorTime();
                     break;
                 case 2:
                     ColoringCheck.Squeeze(page!);
@@ -58,9 +68,10 @@ internal static class ColoringFrameFigures
                     times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
                     last = now;
                     if (times.Count < frameCount) break;
+                    var processorMs = (ProcessorTime() - processorAtStart).TotalMilliseconds / times.Count;
                     times.Sort();
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"coloring-frames {times[times.Count / 2]:F3} {times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)]:F3}"));
+                        $"coloring-frames {times[times.Count / 2]:F3} {times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)]:F3} {processorMs:F3}"));
                     Application.Quit();
                     break;
             }

@@ -235,7 +235,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private void DrawSky(CameraFrame frame)
     {
         var sky = frame.Skybox!;
-        var program = _programs.Get(sky.Shader.Name.StartsWith("Skybox/", StringComparison.OrdinalIgnoreCase) ? sky.Shader.Name : Engine.Shader.SkyboxGradient, true);
+        var shader = sky.Shader.Name.StartsWith("Skybox/", StringComparison.OrdinalIgnoreCase) ? sky.Shader.Name : Engine.Shader.SkyboxGradient;
+        var program = _programs.Get(shader, true, SkyPattern(shader, sky));
         if (program == null) return;
         // Directions only: drop the camera's position from the view.
         var view = frame.View;
@@ -252,6 +253,18 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         UnbindTextures(slots);
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
+    }
+
+    private static readonly int PatternId = Engine.Shader.PropertyToID("_Pattern");
+    private const int SkyPatternKinds = 6;
+
+    /// <summary>The gradient sky's pattern kind, 1 to 6, or 0 for none (also for a value no pattern has).</summary>
+    internal static int SkyPattern(string shader, Material sky)
+    {
+        if (!string.Equals(shader, Engine.Shader.SkyboxGradient, StringComparison.OrdinalIgnoreCase)) return 0;
+        if (!sky.TryGetFloat(PatternId, out var pattern) || !(pattern > 0.5f)) return 0;
+        var kind = (int)MathF.Floor(pattern + 0.5f);
+        return kind is >= 1 and <= SkyPatternKinds ? kind : 0;
     }
 
     private void DrawMesh(in DrawCall d, Matrix4x4 viewProjection, LightingState lighting)

@@ -66,12 +66,17 @@ internal sealed class ShaderProgram
     }
 }
 
-/// <summary>Compiles the engine's shaders on first use, one program per shader name and vertex kind.</summary>
+/// <summary>
+/// Compiles the engine's shaders on first use, one program per shader name, vertex kind and variant. A variant is a
+/// number the fragment source sees as PATTERN (the sky's pattern kind), so a choice that stays the same for a whole
+/// draw is made when compiling instead of in every fragment.
+/// </summary>
 internal sealed class ShaderPrograms : IDisposable
 {
-    private readonly Dictionary<(string, bool), ShaderProgram?> _programs = new();
+    private readonly Dictionary<(string, bool, int), ShaderProgram?> _programs = new();
 
-    private sealed record Definition(string Fragment, string[] Samplers, int DefaultCull, bool Lit);
+    /// <param name="ScreenVertex">The clip-space vertex stage this shader needs, when not the plain one.</param>
+    private sealed record Definition(string Fragment, string[] Samplers, int DefaultCull, bool Lit, string? ScreenVertex = null);
 
     private static readonly string[] MainOnly = ["_MainTex"];
 
@@ -95,19 +100,19 @@ internal sealed class ShaderPrograms : IDisposable
         [Engine.Shader.Particle] = new(ShaderSources.Unlit, MainOnly, 0, false),
         [Engine.Shader.UIGray] = new(ShaderSources.Gray, MainOnly, 0, false),
         [Engine.Shader.FlowLight] = new(ShaderSources.FlowLight, MainOnly, 0, false),
-        [Engine.Shader.SkyboxGradient] = new(ShaderSources.SkyGradient, [], 0, false),
-        [Engine.Shader.SkyboxPanoramic] = new(ShaderSources.SkyPanoramic, MainOnly, 0, false),
+        [Engine.Shader.SkyboxGradient] = new(ShaderSources.SkyGradient, [], 0, false, ShaderSources.SkyVertex),
+        [Engine.Shader.SkyboxPanoramic] = new(ShaderSources.SkyPanoramic, MainOnly, 0, false, ShaderSources.SkyVertex),
     };
 
     /// <summary>The program for a shader; meshes use the mesh vertex stage, blits and skies the clip-space one.</summary>
-    public ShaderProgram? Get(string shaderName, bool screenQuad)
+    public ShaderProgram? Get(string shaderName, bool screenQuad, int variant = 0)
     {
         if (!s_definitions.ContainsKey(shaderName)) shaderName = Engine.Shader.Standard;
-        var key = (shaderName, screenQuad);
+        var key = (shaderName, screenQuad, variant);
         if (_programs.TryGetValue(key, out var p)) return p;
         var def = s_definitions[shaderName];
-        var vs = screenQuad ? ShaderSources.ScreenVertex : ShaderSources.MeshVertex;
-        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, def.Fragment);
+        var vs = screenQuad ? def.ScreenVertex ?? ShaderSources.ScreenVertex : ShaderSources.MeshVertex;
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, WithVariant(def.Fragment, variant));
         if (!Raylib_cs.Raylib.IsShaderValid(shader) || shader.Id == Raylib_cs.Rlgl.GetShaderIdDefault())
         {
             Log.Error($"Shader '{shaderName}' did not compile; its draws are skipped.");
@@ -117,6 +122,13 @@ internal sealed class ShaderPrograms : IDisposable
         p = new ShaderProgram(shaderName, shader, def.Samplers, def.DefaultCull, def.Lit);
         _programs[key] = p;
         return p;
+    }
+
+    /// <summary>The source with "#define PATTERN n" right after its version line (which must come first).</summary>
+    private static string WithVariant(string source, int variant)
+    {
+        var endOfVersion = source.IndexOf('\n', StringComparison.Ordinal) + 1;
+        return source[..endOfVersion] + "#define PATTERN " + variant.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + source[endOfVersion..];
     }
 
     public void Dispose()

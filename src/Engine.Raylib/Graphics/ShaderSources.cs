@@ -240,32 +240,55 @@ internal static class ShaderSources
         }
         """;
 
-    private const string SkyInputs = """
+    /// <summary>
+    /// The sky's quad: besides the clip-space corners it hands on the view direction at each corner (far point minus
+    /// near point, unnormalised). Both points lie on planes of the view, so that difference is affine across the
+    /// screen and interpolates exactly; the fragments only normalise it, instead of unprojecting twice each. Whether
+    /// the view is the same everywhere (an orthographic camera) is found once per corner, not per fragment.
+    /// </summary>
+    public const string SkyVertex = """
         #version 330
-        in vec2 fragNdc;
-        out vec4 finalColor;
+        layout(location = 0) in vec3 vertexPosition;
         uniform mat4 invViewProjection;
-        uniform vec4 _Color;
-        vec3 directionAt(vec2 ndc)
+        out vec2 fragNdc;
+        out vec3 fragDirection;
+        flat out float fragSameView;
+        vec3 rayAt(vec2 ndc)
         {
             vec4 a = invViewProjection * vec4(ndc, -1.0, 1.0);
             vec4 b = invViewProjection * vec4(ndc, 1.0, 1.0);
-            return normalize(b.xyz / b.w - a.xyz / a.w);
+            return b.xyz / b.w - a.xyz / a.w;
         }
-        vec3 viewDirection() { return directionAt(fragNdc); }
+        void main()
+        {
+            fragNdc = vertexPosition.xy;
+            fragDirection = rayAt(vertexPosition.xy);
+            fragSameView = distance(normalize(rayAt(vec2(0.0, 1.0))), normalize(rayAt(vec2(0.0, -1.0)))) < 1e-4 ? 1.0 : 0.0;
+            gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
+        }
+        """;
+
+    private const string SkyInputs = """
+        #version 330
+        in vec2 fragNdc;
+        in vec3 fragDirection;
+        flat in float fragSameView;
+        out vec4 finalColor;
+        uniform vec4 _Color;
+        vec3 viewDirection() { return normalize(fragDirection); }
         """;
 
     /// <summary>
     /// A vertical gradient (by view direction; for an orthographic camera, whose view is the same everywhere, by
     /// screen height) with an optional pattern over it in screen pixels: "_Pattern" 1 dots, 2 twinkles, 3 stripes,
     /// 4 bubbles, 5 clouds, 6 hearts, in "_PatternColor" (its alpha the strength), cells of "_PatternScale" pixels,
-    /// drifting by "_PatternSpeed" (x, y) cells a second.
+    /// drifting by "_PatternSpeed" (x, y) cells a second. Each pattern is its own program (PATTERN set before
+    /// compiling, 0 for none): a software rasteriser runs every branch of a chain for every pixel.
     /// </summary>
     public const string SkyGradient = SkyInputs + """
         uniform vec4 _TopColor;
         uniform vec4 _BottomColor;
         uniform float hasGradient;
-        uniform float _Pattern;
         uniform float _PatternScale;
         uniform vec4 _PatternColor;
         uniform vec4 _PatternSpeed;
@@ -275,50 +298,51 @@ internal static class ShaderSources
         {
             float scale = _PatternScale > 1.0 ? _PatternScale : 120.0;
             vec2 p = px / scale + _PatternSpeed.xy * timeSeconds;
-            int kind = int(_Pattern + 0.5);
-            if (kind == 3) return smoothstep(0.05, 0.0, abs(fract(p.x + p.y) - 0.5) - 0.17);
+        #if PATTERN == 3
+            return smoothstep(0.05, 0.0, abs(fract(p.x + p.y) - 0.5) - 0.17);
+        #else
             vec2 cell = floor(p);
-            if (kind == 1) p.x += mod(cell.y, 2.0) * 0.5;
+        #if PATTERN == 1
+            p.x += mod(cell.y, 2.0) * 0.5;
+        #endif
             cell = floor(p);
             vec2 f = fract(p) - 0.5;
             float r = hash(cell);
-            if (kind == 1) return smoothstep(0.2, 0.17, length(f));
-            if (kind == 2)
-            {
-                f -= (vec2(hash(cell + 3.1), hash(cell + 7.7)) - 0.5) * 0.5;
-                float star = max(0.0, 1.0 - abs(f.x) * 14.0 - abs(f.y) * 3.0) + max(0.0, 1.0 - abs(f.y) * 14.0 - abs(f.x) * 3.0);
-                return clamp(star, 0.0, 1.0) * (0.6 + 0.4 * sin(timeSeconds * 2.0 + r * 6.28)) * step(0.35, r);
-            }
-            if (kind == 4)
-            {
-                f -= (vec2(hash(cell + 1.3), hash(cell + 5.9)) - 0.5) * 0.4;
-                float size = 0.12 + r * 0.16;
-                float d = length(f);
-                return (smoothstep(size, size - 0.03, d) - 0.6 * smoothstep(size - 0.03, size - 0.08, d)) * step(0.3, r);
-            }
-            if (kind == 5)
-            {
-                vec2 q = vec2(f.x, f.y * 1.8);
-                float d = min(length(q - vec2(-0.15, 0.0)), min(length(q - vec2(0.15, 0.0)), length(q - vec2(0.0, -0.1)) * 0.9));
-                return smoothstep(0.2, 0.14, d) * step(0.45, r);
-            }
-            if (kind == 6)
-            {
-                vec2 h = f * 3.4 + vec2(0.0, 0.1);
-                float a = h.x * h.x + h.y * h.y - 1.0;
-                return smoothstep(0.02, -0.02, a * a * a - h.x * h.x * h.y * h.y * h.y) * step(0.4, r);
-            }
+        #if PATTERN == 1
+            return smoothstep(0.2, 0.17, length(f));
+        #elif PATTERN == 2
+            f -= (vec2(hash(cell + 3.1), hash(cell + 7.7)) - 0.5) * 0.5;
+            float star = max(0.0, 1.0 - abs(f.x) * 14.0 - abs(f.y) * 3.0) + max(0.0, 1.0 - abs(f.y) * 14.0 - abs(f.x) * 3.0);
+            return clamp(star, 0.0, 1.0) * (0.6 + 0.4 * sin(timeSeconds * 2.0 + r * 6.28)) * step(0.35, r);
+        #elif PATTERN == 4
+            f -= (vec2(hash(cell + 1.3), hash(cell + 5.9)) - 0.5) * 0.4;
+            float size = 0.12 + r * 0.16;
+            float d = length(f);
+            return (smoothstep(size, size - 0.03, d) - 0.6 * smoothstep(size - 0.03, size - 0.08, d)) * step(0.3, r);
+        #elif PATTERN == 5
+            vec2 q = vec2(f.x, f.y * 1.8);
+            float d = min(length(q - vec2(-0.15, 0.0)), min(length(q - vec2(0.15, 0.0)), length(q - vec2(0.0, -0.1)) * 0.9));
+            return smoothstep(0.2, 0.14, d) * step(0.45, r);
+        #elif PATTERN == 6
+            vec2 h = f * 3.4 + vec2(0.0, 0.1);
+            float a = h.x * h.x + h.y * h.y - 1.0;
+            return smoothstep(0.02, -0.02, a * a * a - h.x * h.x * h.y * h.y * h.y) * step(0.4, r);
+        #else
             return 0.0;
+        #endif
+        #endif
         }
         void main()
         {
             vec3 d = viewDirection();
             float t = d.y * 0.5 + 0.5;
-            if (distance(directionAt(vec2(0.0, 1.0)), directionAt(vec2(0.0, -1.0))) < 1e-4) t = fragNdc.y * 0.5 + 0.5;
+            if (fragSameView > 0.5) t = fragNdc.y * 0.5 + 0.5;
             vec4 top = hasGradient > 0.5 ? _TopColor : _Color;
             vec4 bottom = hasGradient > 0.5 ? _BottomColor : _Color;
             finalColor = mix(bottom, top, clamp(t, 0.0, 1.0));
-            if (_Pattern > 0.5) finalColor.rgb = mix(finalColor.rgb, _PatternColor.rgb, patternMask(gl_FragCoord.xy) * _PatternColor.a);
+        #if PATTERN > 0
+            finalColor.rgb = mix(finalColor.rgb, _PatternColor.rgb, patternMask(gl_FragCoord.xy) * _PatternColor.a);
+        #endif
         }
         """;
 

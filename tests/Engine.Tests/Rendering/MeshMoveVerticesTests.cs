@@ -138,4 +138,29 @@ public class MeshMoveVerticesTests
         Assert.Equal(mesh.Vertices, device.DeviceVertices(mesh));
         Assert.Equal(mesh.Normals, device.DeviceNormals(mesh));
     }
+    [Fact]
+    public void Ranges_named_unmoved_are_taken_as_they_are_and_the_rest_as_moved()
+    {
+        var mesh = Sphere(big: true);
+        mesh.RecalculateNormals();
+        var positions = mesh.Vertices.ToArray();
+        Apply("dent", positions, 0);
+        const int range = 32;
+        var maybeMoved = new byte[(positions.Length + range - 1) / range];
+        for (var i = 0; i < positions.Length; i++)
+            if (positions[i] != mesh.Vertices[i]) maybeMoved[i / range] = 1;
+        // A vertex moved in a range said to be unmoved stays where the mesh had it.
+        var ignored = Array.IndexOf(maybeMoved, (byte)0) * range;
+        var kept = mesh.Vertices[ignored];
+        positions[ignored] += new Vector3(0.5f, 0, 0);
+        Assert.True(mesh.MoveVertices(positions, maybeMoved: maybeMoved, range: range));
+        Assert.Equal(kept, mesh.Vertices[ignored]);
+        positions[ignored] = kept;
+        var reference = new Mesh(mesh);
+        reference.Vertices = positions;
+        reference.RecalculateNormals();
+        Assert.Equal(reference.Vertices, mesh.Vertices);
+        Assert.Equal(reference.Normals, mesh.Normals);
+        Assert.Throws<ArgumentException>(() => mesh.MoveVertices(positions, maybeMoved: new byte[3], range: range));
+    }
 }

@@ -142,7 +142,11 @@ internal sealed class PlayScript(PlaySession s)
         }
         Check(finishes == 2, $"Finish was pressed {finishes} times in {seconds:0} s (step {page.gameStep}, GuideColoring {Count(DataGuide.EventType.GuideColoring)}, GuideKnead {Count(DataGuide.EventType.GuideKnead)})");
 
-        // The second Finish saves the doll and opens the page again on the next one.
+        // The second Finish offers a doll a video could win; the player goes on without the video, and only then is
+        // the doll saved and the page opened again on the next one.
+        Check(s.RunUntil(() => ContinueShown("UIPopupItemShow") != null, 15), "no video doll offered after the second Finish");
+        Check(!StoredSettings.HasKey("DataDoll_MaterialDict_" + doll), "the doll was saved before the offer closed");
+        s.Tap(ContinueShown("UIPopupItemShow")!);
         Check(s.RunUntil(() => SceneObject.FindObjectOfType<P002Coloring>() is { } next && next != page && next.dataDoll != null
             && !ControlManager.isLocked && SceneObject.Find("LoadingCurtain") == null, 30), $"the page never moved on to the next doll (step {page.gameStep})");
         var nextDoll = DataTemporary.instance.selectedDollKey;
@@ -291,17 +295,21 @@ internal sealed class PlayScript(PlaySession s)
     }
 
     /// <summary>
-    /// A tap on one of the page's own buttons (Finish, Home). Where the button has no script yet to post what its tap
-    /// means, the script posts it, once, after the tap.
+    /// A tap on one of the page's own buttons (Finish, Home). The button posts what its tap means once it has grown
+    /// back from the press, a few frames after the release; the tap must post it exactly once.
     /// </summary>
     private void PressPageButton(SceneObject button, string notification)
     {
-        var heard = false;
-        Action<object?, object?> listen = (_, _) => heard = true;
+        var heard = 0;
+        Action<object?, object?> listen = (_, _) => heard++;
         NotificationCenter.AddObserver(notification, listen);
-        try { s.Tap(button.Transform); }
+        try
+        {
+            s.Tap(button.Transform);
+            Check(s.RunUntil(() => heard > 0, 1f), $"the tap on {button.Name} never posted {notification}");
+        }
         finally { NotificationCenter.RemoveObserver(notification, listen); }
-        if (!heard) NotificationCenter.Post(notification, button, notification);
+        Check(heard == 1, $"the tap on {button.Name} posted {notification} {heard} times");
     }
 
     /// <summary>Where the page's picture shows the middle of the doll.</summary>
@@ -311,6 +319,11 @@ internal sealed class PlayScript(PlaySession s)
         var screen = page.guideParts.dollToScreen(centre);
         return new Vector2(screen.X, screen.Y);
     }
+
+    /// <summary>The continue button of the popup, once its delay has passed and it takes taps.</summary>
+    private static Transform? ContinueShown(string popup) =>
+        Shown(popup)?.Transform.GetChildByNameRecursively("UIButtonContinue") is { } button && button.SceneObject.ActiveInHierarchy
+        && button.SceneObject.GetComponent<CanvasGroup>() is not { Interactable: false } && !ControlManager.isLocked ? button : null;
 
     private static SceneObject? FinishButtonReady() =>
         Shown(P002Coloring.FinishButtonName) is { } finish && finish.GetComponent<CanvasGroup>() is not { Interactable: false } ? finish : null;

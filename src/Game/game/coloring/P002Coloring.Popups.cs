@@ -51,13 +51,42 @@ public partial class P002Coloring
         WhenNotShown(popup, popup.Present(Transtion.UIPopupScaleIn), onCancel);
     }
 
+    /// <summary>The locked doll offered for a video: unlocked, the chain goes on; declined, the page moves on to another doll.</summary>
     private void PresentDollLock(string dollKey, Action? onConfirm, Action onCancel)
     {
-        Log.Info("P002Coloring: '" + dollKey + "' is locked");
-        onConfirm?.Invoke();
+        var popup = UIPopupDollLock.Create();
+        popup.dollKey = dollKey;
+        popup.onConfirm += () => onConfirm?.Invoke();
+        popup.onCancel += onCancel;
+        // A popup that cannot be shown cannot be declined either: the child colours the doll.
+        WhenNotShown(popup, popup.Present(Transtion.UIPopupScaleIn), onConfirm);
     }
 
-    private void PresentItemShow(string itemKey, Action onClosed) => onClosed();
+    /// <summary>A doll a video can still win, shown before the next doll; the first close of the popup, however it comes, runs the action once.</summary>
+    private void PresentItemShow(string itemKey, Action onClosed)
+    {
+        var popup = UIPopupItemShow.Create();
+        popup.itemKey = itemKey;
+        var done = false;
+        void Once()
+        {
+            if (done) return;
+            done = true;
+            onClosed();
+        }
+        Action<Operation>? listener = null;
+        listener = operation =>
+        {
+            if (operation.operationType != OperationType.Dismiss) return;
+            operation.onComplete += () =>
+            {
+                popup.onOperationChanged -= listener;
+                Once();
+            };
+        };
+        popup.onOperationChanged += listener;
+        WhenNotShown(popup, popup.Present(Transtion.UIPopupScaleIn), Once);
+    }
 
     /// <summary>The guest's grade for the order, shown on the reference doll's display; its end leaves the page.</summary>
     private void PresentFinishPopup(Action onComplete)

@@ -1,6 +1,7 @@
 using System.Collections;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
+using Tintaloo.Game.Buttons;
 using Tintaloo.Game.Doll;
 using Tintaloo.Game.Level;
 using Tintaloo.Game.Popups;
@@ -115,9 +116,11 @@ public partial class P002Coloring
         yield return _uiViewLevelProgress!.Present();
     }
 
+    /// <summary>The scene's Home and Finish buttons.</summary>
     private IEnumerator PresentCornerButtons()
     {
-        yield break;
+        yield return UIButtonHome.instance.Present();
+        yield return UIButtonFinish.instance.Present();
     }
 
     /// <summary>

@@ -250,7 +250,7 @@ public partial class P002Coloring : PBase
         _referenceDataDoll?.SetShow(type, values[1] as string ?? "");
     }
 
-    private SceneObject? FinishButtonView => TransformUtility.Find(FinishButtonName)?.SceneObject;
+    private static SceneObject? FinishButtonView => Buttons.UIButtonFinish.instance.target ?? TransformUtility.Find(FinishButtonName)?.SceneObject;
 
     /// <summary>The Finish button stays hidden until the doll has been coloured once.</summary>
     private void SetFinishButtonShown(bool shown) => FinishButtonView?.SetActive(shown);

@@ -4,6 +4,7 @@ using Tintaloo.CommonUI.Panels;
 using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
+using Tintaloo.Game.Buttons;
 using Tintaloo.Game.Guest;
 using Tintaloo.Game.OnlineRewards;
 using Tintaloo.Game.Popups;
@@ -97,6 +98,11 @@ public partial class P001Test : PBase
         var corner = _anchorUITrans?.GetChildByNameRecursively("BottomRightButtons");
         if (corner != null && online.loader is ResourcesLoader rl) rl.parent = corner.SceneObject;
         yield return online.Present(null);
+
+        yield return UIButtonAddDesktopIcon.instance.Present(null);
+        yield return UIButtonSettings.instance.Present(null);
+        yield return UIButtonPrivacyPolicy.instance.Present(null);
+        yield return UIButtonMoreWonder.instance.Present(null);
 
         yield return LevelSnapshot();
     }

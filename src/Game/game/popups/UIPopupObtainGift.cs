@@ -4,7 +4,6 @@ using Tintaloo.Engine;
 using Tintaloo.Framework;
 using Tintaloo.Game.Buttons;
 using Tintaloo.Services.Promote;
-using DollController = Tintaloo.Game.Doll.Doll;
 
 namespace Tintaloo.Game.Popups;
 
@@ -14,69 +13,28 @@ namespace Tintaloo.Game.Popups;
 /// appeared and it closes itself 3 s later; without them the next locked material and show item of the video kind
 /// are offered, and one video watched from the popup unlocks them together (it then closes itself 3 s later).
 /// </summary>
-public sealed class UIPopupObtainGift : UIPopupBase<UIPopupObtainGift>
+public sealed class UIPopupObtainGift : RewardPopup<UIPopupObtainGift>
 {
     public const string TemplatePath = "Contents/Common/Prefabs/UIPopupObtainGift.prefab";
-    public const string ParentName = "PopupUI";
     public const string AwardsSound = "P002Finish:getAwards";
     public const string ParticleSound = "Common:particle";
     public const string GrantSound = "Common:003";
 
-    private string? _itemKey;
-    private readonly List<string> _otherItems = new();
-    private bool _isGotOtherItems;
-    private DollController? _doll;
-    private bool _isSpecial;
-    private AutoDelayShowBtn? _continueBtn;
-    private Transform? _rewardVideoBtn;
-    private DataDelegate? _unlockListener;
-    private RenderTexture? _dollPicture;
-
-    public UIPopupObtainGift()
-    {
-        _loader = new ResourcesLoader(TemplatePath, static () => TransformUtility.Find(ParentName)?.SceneObject);
-    }
+    public UIPopupObtainGift() : base(TemplatePath, AwardsSound) { }
 
     public static string VideoKey => RewardPopupParts.VideoKey(nameof(UIPopupObtainGift));
-
-    /// <summary>The main item: a doll, material or show-item key.</summary>
-    public string? itemKey
-    {
-        get => _itemKey;
-        set => _itemKey = value;
-    }
 
     /// <summary>The extras. Given by the opener before presenting, they are granted as the popup appears.</summary>
     public List<string> otherItems => _otherItems;
 
-    /// <summary>The extras are granted (given by the opener, or unlocked by the popup's video).</summary>
-    public bool isGotOtherItems => _isGotOtherItems;
-
-    public DollController? doll => _doll;
-
-    protected override void Initialize()
+    protected override void OnMainItemShown(string itemKey)
     {
-        base.Initialize();
-        if (!_target.Exists()) return;
-        var view = _target!;
-        Function.ShowBgLight(view);
+        DataGetFree.instance.Unlock(itemKey, true);
+        _continueBtn?.SceneObject.GetComponent<UIButtonContinueView>()?.SetStyle(doll != null ? 5 : 6);
+    }
 
-        _continueBtn = RewardPopupParts.Find(view, "UIButtonContinue")?.SceneObject.GetComponent<AutoDelayShowBtn>();
-        if (_continueBtn != null)
-        {
-            _continueBtn.Hide();
-            _continueBtn.SceneObject.GetEvent(InteractionType.OnClick).call = _ => Dismiss(Transtion.UIPopupScaleOut);
-        }
-        _rewardVideoBtn = RewardPopupParts.Find(view, "UIButtonRewardVideo");
-        if (_rewardVideoBtn != null) _rewardVideoBtn.SceneObject.GetEvent(InteractionType.OnClick).call = _ => OnClickRewardVideo();
-
-        if (!string.IsNullOrEmpty(_itemKey))
-        {
-            (_doll, _isSpecial) = RewardPopupParts.ShowMainItem(this, view, _itemKey, picture => _dollPicture = picture);
-            DataGetFree.instance.Unlock(_itemKey, true);
-            _continueBtn?.SceneObject.GetComponent<UIButtonContinueView>()?.SetStyle(_doll != null ? 5 : 6);
-        }
-
+    protected override void ShowExtras(SceneObject view)
+    {
         if (_otherItems.Count > 0)
         {
             _isGotOtherItems = true;
@@ -102,46 +60,17 @@ public sealed class UIPopupObtainGift : UIPopupBase<UIPopupObtainGift>
         {
             RewardPopupParts.SetActive(view, "Add", false);
         }
-
-        SetGotView(_isGotOtherItems);
-        _unlockListener = UnlockListener;
-        DataGetFree.instance.onUnlockOther += _unlockListener;
-    }
-
-    protected override void DidLoad()
-    {
-        base.DidLoad();
-        RewardPopupParts.PlayEffect(_target, RewardPopupParts.AwardsParticle);
-        SoundUtils.PlaySound(AwardsSound);
-    }
-
-    protected override void WillAppear()
-    {
-        base.WillAppear();
-        if (_continueBtn != null && _continueBtn.SceneObject.ActiveSelf) _continueBtn.Show(true);
     }
 
     protected override void DidAppear()
     {
         base.DidAppear();
         RewardPopupParts.SetActive(_target, "GotIt", true);
-        if (_isSpecial) RewardPopupParts.SetActive(_target, "HiddenMark", true);
-        _doll?.dollView?.PlayShowAnimation(-1f, 6f);
         if (_isGotOtherItems) UnlockOtherItems();
     }
 
-    protected override void Deinitialize()
-    {
-        base.Deinitialize();
-        RemoveAllChildControllers();
-        if (_unlockListener != null) DataGetFree.instance.onUnlockOther -= _unlockListener;
-        _unlockListener = null;
-        if (_dollPicture.Exists()) EngineObject.Destroy(_dollPicture);
-        _dollPicture = null;
-    }
-
     /// <summary>The video button's label (3 offered, 10 granted) and which of the two buttons shows.</summary>
-    public void SetGotView(bool value)
+    public override void SetGotView(bool value)
     {
         _rewardVideoBtn?.SceneObject.GetComponent<UIButtonRewardVideoView>()?.SetStyle(value ? 10 : 3);
         if (_continueBtn != null)
@@ -152,7 +81,7 @@ public sealed class UIPopupObtainGift : UIPopupBase<UIPopupObtainGift>
         if (_rewardVideoBtn != null && _rewardVideoBtn.SceneObject.ActiveSelf == value) _rewardVideoBtn.SceneObject.SetActive(!value);
     }
 
-    private void OnClickRewardVideo()
+    protected override void OnClickRewardVideo()
     {
         if (_isGotOtherItems) return;
         BQSource.rewardedVideoSource = BQSource.rewardedVideoSource switch
@@ -164,9 +93,8 @@ public sealed class UIPopupObtainGift : UIPopupBase<UIPopupObtainGift>
         Function.TryPlayRewardVideo(VideoKey);
     }
 
-    private void UnlockListener(object[] values)
+    protected override void OnOwnVideoRewarded()
     {
-        if (!RewardPopupParts.IsOwnReward(values, VideoKey)) return;
         UnlockOtherItems();
         SetGotView(true);
     }

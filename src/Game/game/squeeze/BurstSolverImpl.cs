@@ -12,17 +12,21 @@ public struct VectorData
 
 /// <summary>
 /// The parallel solver: one step spread over the engine's worker threads in ranges of vertices, each range touching
-/// only its own vertices, all finished before <see cref="Simulate"/> returns. It differs from the managed solver on
+/// only its own vertices, all finished before <see cref="Simulate"/> returns; blocks of vertices at a standstill are
+/// skipped until a press reaches them. It differs from the managed solver on
 /// purpose: every axis is stepped always, the scale ratio is not rounded, the curves are evaluated rather than read
 /// from the asset's tables, and lifting the finger ends a gesture.
 /// </summary>
 public sealed class BurstSolverImpl : ISlimeSolver
 {
-    /// <summary>Below this many vertices a step runs on the calling thread: waking the workers would cost more.</summary>
+    /// <summary>Below this many vertices to step a step runs on the calling thread: waking the workers would cost more.</summary>
     public const int SerialBelow = 8192;
 
     /// <summary>The smallest range of vertices one worker takes.</summary>
     public const int MinRange = 2048;
+
+    private const int SerialBelowBlocks = SerialBelow / SettledBlocks.Size;
+    private const int MinRangeBlocks = MinRange / SettledBlocks.Size;
 
     private readonly Mesh mMesh;
     private readonly Transform runner;
@@ -46,6 +50,7 @@ public sealed class BurstSolverImpl : ISlimeSolver
         // curves give there, found once instead of for every vertex.
         mJob.Curve = settings.Sample(settings.animCurve);
         mJob.Offset = settings.Sample(settings.animOffset);
+        mJob.Settled = new SettledBlocks(mJob.Curve, mJob.Offset);
         mLocalToWorld = runner.LocalToWorld;
     }
 
@@ -58,6 +63,7 @@ public sealed class BurstSolverImpl : ISlimeSolver
     internal Vector3 LastPointer => mLastPos;
     internal float UniformScale => mUniformScale;
     internal float ScaleRatio => mScaleRatio;
+    internal int BlocksStepped => mJob.Settled.ActiveCount;
 
     public void Prepare()
     {
@@ -67,6 +73,7 @@ public sealed class BurstSolverImpl : ISlimeSolver
         mJob.Upload = (Vector3[])source.Clone();
         mJob.Data = new VectorData[source.Length];
         for (var i = 0; i < source.Length; i++) mJob.Data[i].position = source[i];
+        mJob.Settled.Reset(source.Length);
         mLastPos = SqueezeMath.Marker;
         IsDisposed = false;
     }
@@ -116,16 +123,26 @@ public sealed class BurstSolverImpl : ISlimeSolver
         job.Hint = mLocalHint;
         job.Push = mResultDir;
         job.Pressed = mIsHint;
-        ParallelFor.Ranges(0, job.Data.Length, job, static (j, start, end) => j.Execute(start, end), SerialBelow, MinRange);
+        job.Settled.Begin(job.SpringForce, job.Damping, job.RecoverSpeed, job.Pressed, job.Hint);
+        ParallelFor.Ranges(0, job.Settled.ActiveCount, job, static (j, start, end) => j.Execute(start, end), SerialBelowBlocks, MinRangeBlocks);
         mIsHint = false;
     }
 
     public void PostSimulate()
     {
         if (IsDisposed) return;
-        // Normals and tangents of a big mesh are recomputed only around the vertices that moved.
-        mMesh.MoveVertices(mJob.Upload, tangents: true);
+        WriteOut(tangents: true);
         mMesh.RecalculateBounds();
+    }
+
+    /// <summary>
+    /// The positions into the mesh, its normals (and tangents) recomputed around the vertices that moved; only
+    /// blocks a step changed since the last write-out can differ from the mesh.
+    /// </summary>
+    internal void WriteOut(bool tangents)
+    {
+        mMesh.MoveVertices(mJob.Upload, tangents, mJob.Settled.Changed, SettledBlocks.Size);
+        mJob.Settled.ClearChanged();
     }
 
     public void Dispose()
@@ -133,12 +150,14 @@ public sealed class BurstSolverImpl : ISlimeSolver
         mJob.Rest = [];
         mJob.Upload = [];
         mJob.Data = [];
+        mJob.Settled.Release();
         IsDisposed = true;
     }
 
-    /// <summary>The step of a range of vertices; each index reads and writes only its own vertex.</summary>
+    /// <summary>The step of a range of the blocks to step; each index reads and writes only its own vertex.</summary>
     internal sealed class CalculateJob
     {
+        public SettledBlocks Settled = null!;
         public Vector3[] Rest = [];
         public Vector3[] Upload = [];
         public VectorData[] Data = [];
@@ -148,7 +167,19 @@ public sealed class BurstSolverImpl : ISlimeSolver
         public bool Pressed;
         public Vector3 Hint, Push;
 
-        public void Execute(int start, int end)
+        public void Execute(int startActive, int endActive)
+        {
+            var settled = Settled;
+            var active = settled.Active;
+            for (var a = startActive; a < endActive; a++)
+            {
+                var (first, end) = settled.Range(active[a]);
+                settled.End(active[a], Step(first, end), Upload);
+            }
+        }
+
+        /// <summary>Steps the vertices [start, end); true when none of their bits changed and no press acted.</summary>
+        private bool Step(int start, int end)
         {
             var data = Data;
             var rest = Rest;
@@ -163,26 +194,34 @@ public sealed class BurstSolverImpl : ISlimeSolver
             var pressed = Pressed;
             var hint = Hint;
             var push = Push;
+            var unchanged = true;
             for (var i = start; i < end; i++)
             {
                 ref var vertex = ref data[i];
-                var p = vertex.position;
-                var v = vertex.velocity;
+                var p0 = vertex.position;
+                var v0 = vertex.velocity;
+                var v = v0;
                 // Without a press the force is zero: its lookups are skipped, not multiplied away.
                 if (pressed)
                 {
-                    var d = hint - p;
+                    var d = hint - p0;
                     var k = SqueezeMath.TableIndex(Vector3.Dot(d, d));
                     var a = curve[k] * uniformScale;
                     var o = offsets[k] * offsetScale;
-                    if (a != 0f || o != 0f) v += d * (SqueezeMath.Weight(d) * o) + push * a;
+                    if (a != 0f || o != 0f)
+                    {
+                        v += d * (SqueezeMath.Weight(d) * o) + push * a;
+                        unchanged = false;
+                    }
                 }
-                v = kD * (v - (p - rest[i]) * kS);
-                p += v * kR;
+                v = kD * (v - (p0 - rest[i]) * kS);
+                var p = p0 + v * kR;
                 vertex.velocity = v;
                 vertex.position = p;
                 upload[i] = p;
+                unchanged &= SqueezeMath.SameBits(v, v0) && SqueezeMath.SameBits(p, p0);
             }
+            return unchanged;
         }
     }
 }

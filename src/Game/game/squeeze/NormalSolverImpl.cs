@@ -6,7 +6,8 @@ namespace Tintaloo.Game.Squeeze;
 /// <summary>
 /// The solver the game uses: one pass over plain arrays on the main thread per step, the curves looked up in their
 /// tables. A press acts for exactly one step; the spring and damping then bring every moving vertex back to rest.
-/// An axis whose velocity is exactly 0 is left alone, so vertices the press never reached cost three tests each.
+/// An axis whose velocity is exactly 0 is left alone, and blocks of vertices that have come to a standstill are
+/// skipped until a press reaches them, so the step costs what the moving part of the doll costs.
 /// </summary>
 public sealed class NormalSolverImpl : ISlimeSolver
 {
@@ -15,6 +16,7 @@ public sealed class NormalSolverImpl : ISlimeSolver
     private readonly SlimeDataAsset slimeDataAsset;
     private readonly float[] mAnimCurveArray;
     private readonly float[] mOffsetCurveArray;
+    private readonly SettledBlocks mSettled;
 
     private Vector3[] mVertices = [];
     private Vector3[] mOriginalVertices = [];
@@ -36,11 +38,13 @@ public sealed class NormalSolverImpl : ISlimeSolver
         mMesh = mesh;
         mAnimCurveArray = SlimeDataAsset.Table(settings.mAnimCurveArray, nameof(settings.mAnimCurveArray));
         mOffsetCurveArray = SlimeDataAsset.Table(settings.mAnimOffsetArray, nameof(settings.mAnimOffsetArray));
+        mSettled = new SettledBlocks(mAnimCurveArray, mOffsetCurveArray);
         // The first step takes the matrix again; a press before it then still sees the model's real scale.
         mLocalToWorld = runner.LocalToWorld;
     }
 
-    // What the tests and the developer tools read.
+    // What the tests and the developer tools read (written from outside only between Prepare and the first step:
+    // the step skips blocks it left at a standstill).
     internal Vector3[] Positions => mVertices;
     internal Vector3[] Velocities => mVelocityArray;
     internal SlimeDataAsset Settings => slimeDataAsset;
@@ -49,6 +53,7 @@ public sealed class NormalSolverImpl : ISlimeSolver
     internal Vector3 PressDirection => mResultDir;
     internal float UniformScale => mUniformScale;
     internal float ScaleRatio => mScaleRatio;
+    internal int BlocksStepped => mSettled.ActiveCount;
 
     public void Prepare()
     {
@@ -56,6 +61,7 @@ public sealed class NormalSolverImpl : ISlimeSolver
         mOriginalVertices = (Vector3[])mMesh.Vertices.Clone();
         mVertices = (Vector3[])mMesh.Vertices.Clone();
         mVelocityArray = new Vector3[mVertices.Length];
+        mSettled.Reset(mVertices.Length);
         mLastPos = SqueezeMath.Marker;
     }
 
@@ -119,31 +125,53 @@ public sealed class NormalSolverImpl : ISlimeSolver
         var positions = mVertices;
         var rest = mOriginalVertices;
         var velocities = mVelocityArray;
-        for (var i = 0; i < positions.Length; i++)
+        var settled = mSettled;
+        settled.Begin(kS, kD, kR, pressed, hint);
+        var active = settled.Active;
+        for (var a0 = 0; a0 < settled.ActiveCount; a0++)
         {
-            var v = velocities[i];
-            var p = positions[i];
-            if (pressed)
+            var block = active[a0];
+            var (first, end) = settled.Range(block);
+            var unchanged = true;
+            for (var i = first; i < end; i++)
             {
-                var d = hint - p;
-                var k = SqueezeMath.TableIndex(Vector3.Dot(d, d));
-                var a = curve[k] * uniformScale;
-                var o = offsets[k] * offsetScale;
-                // Beyond the curves' reach both weights are 0: the push would add nothing, so its division is skipped.
-                if (a != 0f || o != 0f) v += d * (SqueezeMath.Weight(d) * o) + push * a;
+                var v0 = velocities[i];
+                var p0 = positions[i];
+                var v = v0;
+                var p = p0;
+                if (pressed)
+                {
+                    var d = hint - p;
+                    var k = SqueezeMath.TableIndex(Vector3.Dot(d, d));
+                    var a = curve[k] * uniformScale;
+                    var o = offsets[k] * offsetScale;
+                    // Beyond the curves' reach both weights are 0: the push would add nothing, so its division is skipped.
+                    if (a != 0f || o != 0f)
+                    {
+                        v += d * (SqueezeMath.Weight(d) * o) + push * a;
+                        unchanged = false;
+                    }
+                }
+                var r = rest[i];
+                if (v.X != 0f) { v.X = (v.X - (p.X - r.X) * kS) * kD; p.X += v.X * kR; }
+                if (v.Y != 0f) { v.Y = (v.Y - (p.Y - r.Y) * kS) * kD; p.Y += v.Y * kR; }
+                if (v.Z != 0f) { v.Z = (v.Z - (p.Z - r.Z) * kS) * kD; p.Z += v.Z * kR; }
+                velocities[i] = v;
+                positions[i] = p;
+                unchanged &= SqueezeMath.SameBits(v, v0) && SqueezeMath.SameBits(p, p0);
             }
-            var r = rest[i];
-            if (v.X != 0f) { v.X = (v.X - (p.X - r.X) * kS) * kD; p.X += v.X * kR; }
-            if (v.Y != 0f) { v.Y = (v.Y - (p.Y - r.Y) * kS) * kD; p.Y += v.Y * kR; }
-            if (v.Z != 0f) { v.Z = (v.Z - (p.Z - r.Z) * kS) * kD; p.Z += v.Z * kR; }
-            velocities[i] = v;
-            positions[i] = p;
+            settled.End(block, unchanged, positions);
         }
         mIsHint = false;
     }
 
     /// <summary>The positions into the mesh and its normals recomputed (on a big mesh, only those around the vertices that moved).</summary>
-    public void PostSimulate() => mMesh.MoveVertices(mVertices);
+    public void PostSimulate()
+    {
+        // Only blocks a step changed since the last write-out can differ from the mesh.
+        mMesh.MoveVertices(mVertices, maybeMoved: mSettled.Changed, range: SettledBlocks.Size);
+        mSettled.ClearChanged();
+    }
 
     public void Dispose() { }
 

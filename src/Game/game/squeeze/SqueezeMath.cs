@@ -49,6 +49,12 @@ internal static class SqueezeMath
         return t >= SlimeDataAsset.curveMaxPart - 1 ? SlimeDataAsset.curveMaxPart - 1 : (int)t;
     }
 
+    /// <summary>Whether two vectors hold the same bits (a step that changes nothing, zeros' signs included).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool SameBits(Vector3 a, Vector3 b) =>
+        Unsafe.As<Vector3, ulong>(ref a) == Unsafe.As<Vector3, ulong>(ref b)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
     /// <summary>
     /// A weight that makes d x w about a unit vector without a square root, from the largest and the summed absolute
     /// components. A vertex right at (or so near that the weight would overflow) the pressed point has no direction to

@@ -108,6 +108,24 @@ public sealed class ColoringSetUpTests : IDisposable
         Assert.Equal(1, _f.SoundsAskedFor(P002Coloring.StartSound));
         Assert.Equal(1, _f.SoundsAskedFor(P002Coloring.StartVoice));
     }
+
+    [Fact]
+    public void The_doll_moved_as_far_as_it_goes_stays_in_its_camera_frame_above_the_bars()
+    {
+        var page = _f.Open(GameMode.Free, "Princess:001");
+        var view = page.doll!.dollView!;
+        var size = view.camera!.OrthographicSize;
+        var halfWidth = size * 540f / 960f;
+        // The bars take the lowest 800 of the 1920 reference pixels.
+        var bottom = -size + 800f / 1920f * 2f * size;
+
+        view.Move(new System.Numerics.Vector2(1000, 1000));
+        Assert.Equal(halfWidth, view.modelTrans!.Position.X, 3);
+        Assert.Equal(size, view.modelTrans.Position.Y, 3);
+        view.Move(new System.Numerics.Vector2(-1000, -1000));
+        Assert.Equal(-halfWidth, view.modelTrans.Position.X, 3);
+        Assert.Equal(bottom, view.modelTrans.Position.Y, 3);
+    }
 }
 
 /// <summary>The side bars the page puts over its bottom bar, by mode and by step.</summary>

@@ -3,10 +3,12 @@ using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
 using Tintaloo.CommonUI.Panels;
+using Tintaloo.Game.Buttons;
 using Tintaloo.Game.Guest;
 using Tintaloo.Game.Popups;
 using Tintaloo.Game.Piclist;
 using Tintaloo.Runtime.AssetBundles;
+using Tintaloo.Platform;
 using Tintaloo.Runtime.Base.Settings;
 using Tintaloo.Tests;
 
@@ -189,5 +191,62 @@ public sealed class PictureListPageTests : IDisposable
             "no thank-you popup");
         Assert.Contains(UIPopupAddDesktopRewards.RewardDollKey, unlocked);
         Assert.True(DataGetFree.instance.IsUnlocked(UIPopupAddDesktopRewards.RewardDollKey));
+    }
+
+    /// <summary>A shown object's rectangle on the screen.</summary>
+    private static (float X0, float Y0, float X1, float Y1) Screen(string name)
+    {
+        var rt = (RectTransform)TransformUtility.Find(name)!;
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        return (c.Min(p => p.X), c.Min(p => p.Y), c.Max(p => p.X), c.Max(p => p.Y));
+    }
+
+    private static bool Overlap(string a, string b)
+    {
+        var (ax0, ay0, ax1, ay1) = Screen(a);
+        var (bx0, by0, bx1, by1) = Screen(b);
+        return ax0 < bx1 && bx0 < ax1 && ay0 < by1 && by0 < ay1;
+    }
+
+    [Theory]
+    //                     more games shown
+    [InlineData("GOOGLE_PLAY", false)]
+    [InlineData("OPPO", true)]
+    public void The_page_buttons_show_by_channel_side_by_side_under_the_guest_button(string channel, bool moreGames)
+    {
+        DesktopPlatform.Current.Settings.Channel = channel;
+        Counts(5, 1);
+        Open();
+        Assert.True(_host.RunUntil(() => UIButtonMoreWonder.instance.target != null, 60), "the page's buttons were never presented");
+        _host.RunFrames(2);
+        Assert.True(UIButtonSettings.instance.target!.ActiveInHierarchy);
+        Assert.Equal(moreGames, UIButtonMoreWonder.instance.target!.ActiveInHierarchy);
+        Assert.False(UIButtonPrivacyPolicy.instance.target!.ActiveInHierarchy);
+        Assert.False(UIButtonAddDesktopIcon.instance.target!.ActiveInHierarchy);
+
+        string[] shown = moreGames ? ["UIButtonMoreWonder", "UIButtonSettings"] : ["UIButtonSettings"];
+        foreach (var name in shown)
+        {
+            Assert.False(Overlap(name, LevelBtn.ObjectName), name + " covers the guest button");
+            Assert.False(Overlap(name, "5StarRate"), name + " covers the rate offer");
+        }
+        if (moreGames) Assert.False(Overlap(shown[0], shown[1]), "the buttons cover each other");
+        // The settings button stands right under the guest button.
+        var (gx0, _, gx1, _) = Screen(LevelBtn.ObjectName);
+        var (sx0, _, sx1, _) = Screen("UIButtonSettings");
+        Assert.Equal((gx0 + gx1) / 2, (sx0 + sx1) / 2, 1);
+    }
+
+    [Fact]
+    public void The_settings_button_opens_the_settings_panel_over_the_list_and_holds_the_idle_scroll()
+    {
+        Counts(5, 1);
+        Open();
+        Assert.True(_host.RunUntil(() => UIButtonSettings.instance.target != null, 60));
+        UIButtonSettings.instance.target!.GetEvent(InteractionType.OnClick).Invoke(new List<object?>());
+        Assert.True(_host.RunUntil(() => UIButtonSettings.instance.panel != null, 60), "no settings panel");
+        Assert.Same(TransformUtility.Find(UIButtonSettings.PopupRootName), UIButtonSettings.instance.panel!.Transform.Parent);
+        Assert.True(_host.RunUntil(() => P001Test.isOtherPopupUIShowing, 60));
     }
 }
