@@ -68,22 +68,34 @@ public sealed class RaylibHost : GameHost
     public void Run(int maxFrames = -1, Action? afterFrame = null)
     {
         var frames = 0;
-        var targetFps = Application.TargetFrameRate;
-        if (Time.FrameCount == 0) StartFrameClockNow();
-        while (!Raylib_cs.Raylib.WindowShouldClose() && !QuitRequested)
+        while (RunOneFrame())
         {
-            if (Application.TargetFrameRate != targetFps)
-            {
-                targetFps = Application.TargetFrameRate;
-                Raylib_cs.Raylib.SetTargetFPS(targetFps);
-            }
-            NotifyFocus(Raylib_cs.Raylib.IsWindowFocused());
-            NotifyPause(Raylib_cs.Raylib.IsWindowMinimized());
-            RunFrame();
             afterFrame?.Invoke();
             if (maxFrames > 0 && ++frames >= maxFrames) break;
         }
         DeliverQuit();
+    }
+
+    private int _targetFps = -1;
+
+    /// <summary>
+    /// One frame of <see cref="Run"/>'s loop, for a caller that drives the frames itself (a scripted play-through);
+    /// false, running nothing, once the window is closed or the game has quit. The quit is delivered by Run or Dispose.
+    /// </summary>
+    public bool RunOneFrame()
+    {
+        if (Raylib_cs.Raylib.WindowShouldClose() || QuitRequested) return false;
+        if (Time.FrameCount == 0) StartFrameClockNow();
+        if (_targetFps < 0) _targetFps = Application.TargetFrameRate;
+        if (Application.TargetFrameRate != _targetFps)
+        {
+            _targetFps = Application.TargetFrameRate;
+            Raylib_cs.Raylib.SetTargetFPS(_targetFps);
+        }
+        NotifyFocus(Raylib_cs.Raylib.IsWindowFocused());
+        NotifyPause(Raylib_cs.Raylib.IsWindowMinimized());
+        RunFrame();
+        return true;
     }
 
     protected override void BeginRender()

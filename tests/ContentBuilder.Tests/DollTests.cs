@@ -118,12 +118,31 @@ public class DollTests : IDisposable
     {
         var doll = Resources.Load<Template>("Contents/Common/Prefabs/Doll.prefab")!.Instantiate()!;
         Assert.True(_errors.Count == 0, string.Join("\n", _errors));
-        foreach (var name in new[] { "Camera", "Model", "Model/Character", "ViewArea", "PointSnapshot", "Hand", "Arrow", "PointParticleDoll", "Reflection Probe" })
+        foreach (var name in new[] { "Camera", "Model", "Model/Character", "ViewCanvas/ViewArea", "PointSnapshot", "Hand", "Arrow", "PointParticleDoll", "Reflection Probe" })
             Assert.True(doll.Transform.Find(name) != null, $"missing child '{name}'");
         foreach (var inactive in new[] { "Camera", "Hand", "Arrow", "Reflection Probe" })
             Assert.False(doll.Transform.Find(inactive)!.SceneObject.ActiveSelf, $"'{inactive}' should start inactive");
         Assert.NotNull(doll.Transform.Find("Camera")!.SceneObject.GetComponent<Camera>());
-        Assert.IsType<RectTransform>(doll.Transform.Find("ViewArea"));
+        Assert.IsType<RectTransform>(doll.Transform.Find("ViewCanvas/ViewArea"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void At_scale_one_each_doll_fills_about_half_of_its_cameras_frame_and_the_move_area_is_that_frame(string m)
+    {
+        var doll = Resources.Load<Template>("Contents/Common/Prefabs/Doll.prefab")!.Instantiate()!;
+        var fit = doll.Transform.Find("Camera")!.SceneObject.GetComponent<Tintaloo.Framework.AdjustCameraSizeToReferenceResolution>()!;
+        // On the 1080 x 1920 reference screen (and on a tablet, where the adjuster follows the height alone).
+        var size = fit.SizeFor(1080, 1920);
+        Assert.Equal(DollStep.CameraSize, size, 3);
+        var height = Model(m).GetComponent<MeshFilter>()!.SharedMesh!.Bounds.Size.Y;
+        Assert.InRange(height / (2f * size), 0.4f, 0.6f);
+
+        var corners = new Vector3[4];
+        ((RectTransform)doll.Transform.Find("ViewCanvas/ViewArea")!).GetWorldCorners(corners);
+        var halfWidth = size * 1080f / 1920f;
+        Assert.Equal((-halfWidth, -size), (MathF.Round(corners[0].X, 3), MathF.Round(corners[0].Y, 3)));
+        Assert.Equal((halfWidth, size), (MathF.Round(corners[2].X, 3), MathF.Round(corners[2].Y, 3)));
     }
 
     [Theory]

@@ -50,7 +50,7 @@ public class DisplayDollWindowTests
             var turned = Regex.Match(await lines.WaitFor("turned by"), @"turned by (-?[\d.]+) degrees");
             Assert.True(turned.Success, lines.All);
             var degrees = double.Parse(turned.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-            // 240 pixels of a 960-pixel-high window are 4.8 world units; on the doll that turns it a fifth of 96 degrees.
+            // 240 pixels of a 960-pixel-high window are 3.6 world units; on the doll that turns it a fifth of 72 degrees.
             Assert.InRange(degrees, -30, -10);
 
             // A tap on the middle of the doll.

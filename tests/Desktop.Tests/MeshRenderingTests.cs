@@ -7,7 +7,7 @@ namespace Tintaloo.Desktop.Tests;
 /// Runs the render probe in a real window: a lit mesh with two sub-meshes in two textured materials, drawn to the
 /// window and to a render texture, read back both ways; the expected colours must sit where the camera math says.
 /// The gradient sky runs by view direction through a perspective camera and by height through an orthographic one,
-/// and each of its patterns shows.
+/// and each of its patterns shows; flat and three-colour ambient light each take effect.
 /// </summary>
 public class MeshRenderingTests
 {
@@ -41,7 +41,7 @@ public class MeshRenderingTests
                     failures.Add($"{name} {f[1]} at ({x},{y}): got {got}, expected {expected}");
             }
         }
-        Assert.Equal(35, checkedSamples);
+        Assert.Equal(37, checkedSamples);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
 
         // Each sky pattern draws its white marks over the gradient: some pixels whitened, most of them not.

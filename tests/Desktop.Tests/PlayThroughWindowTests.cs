@@ -1,58 +1,41 @@
 using System.Diagnostics;
-using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
 namespace Tintaloo.Desktop.Tests;
 
 /// <summary>
-/// The game's first rows played in a real window from a fresh store, the taps sent through X (xdotool) as a child's
-/// finger would: the welcome page, the picture list with its first-doll spotlight, and the spotlight's tap opening the
-/// colouring page on that doll. A screenshot per row is kept.
+/// The whole game played in a real window from a fresh store by the play-through script, every tap, drag and squeeze
+/// sent through X (xdotool) as a player's mouse would send them; then the game started again on what it stored. A
+/// screenshot of every row, and of a few moments within rows, is kept.
 /// </summary>
 public class PlayThroughWindowTests
 {
-    private static readonly string[] Shots = ["row01-welcome", "row03-list", "row04-coloring"];
+    private const int Rows = 15;
+    private static readonly string[] Moments = ["row09-stars", "row09-gift", "row10-farewell", "row11-locked-order", "row15-guest-arrives", "second-run"];
     private readonly ITestOutputHelper _output;
 
     public PlayThroughWindowTests(ITestOutputHelper output) => _output = output;
 
     [Fact]
-    public async Task The_first_rows_play_in_the_window_through_its_input()
+    public async Task Every_row_plays_in_the_window_through_its_input_and_a_second_start_goes_on_from_them()
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-play-").FullName;
+        // The game's writable folder must exist, or the game falls back to a folder shared by every run.
+        var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+        var shots = Path.Combine(dir, "shots");
         using var display = VirtualDisplay.StartIfNeeded();
-        var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = dir };
-        if (display.Name != null) env["DISPLAY"] = display.Name;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(WindowRun.Samples);
-        psi.ArgumentList.Add("--play-through");
-        psi.ArgumentList.Add(Path.Combine(dir, "shots"));
-        foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var game = Process.Start(psi)!;
-        var lines = new LineWatch(game);
         try
         {
-            Assert.Contains("row 1 page P000Welcome GuideColoring 0", await lines.WaitFor("row 1 "));
-            Assert.Contains("row 3 page P001Piclist GuideColoring 2", await lines.WaitFor("row 3 "));
-            var tap = Regex.Match(await lines.WaitFor("tap "), @"tap (\d+) (\d+)");
-            Assert.True(tap.Success, lines.All);
-            var window = XDo.Run(env, "search", "--sync", "--name", "^Tintaloo$").Split('\n')[0].Trim();
-            XDo.Run(env, "windowfocus", "--sync", window);
-            XDo.Run(env, "mousemove", "--window", window, tap.Groups[1].Value, tap.Groups[2].Value);
-            Thread.Sleep(100);
-            XDo.Run(env, "mousedown", "1");
-            Thread.Sleep(120);
-            XDo.Run(env, "mouseup", "1");
-            var row4 = await lines.WaitFor("row 4 ");
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            try { await game.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException) { Assert.Fail($"the play-through did not end\n{lines.All}"); }
-            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{lines.All}");
-            Assert.Matches(@"row 4 page P002Coloring doll \S+ mode Free GuideColoring 3", row4);
+            var first = await Play(display, data, "--play-through", shots, TimeSpan.FromMinutes(8));
+            for (var row = 1; row <= Rows; row++) Assert.Contains($"row {row} ok", first);
+            Assert.Contains("first run ok", first);
+            var second = await Play(display, data, "--play-through-again", shots, TimeSpan.FromMinutes(2));
+            Assert.Contains("second run ok", second);
 
-            foreach (var name in Shots)
+            var names = Enumerable.Range(1, Rows).Select(r => $"row{r:D2}").Concat(Moments);
+            foreach (var name in names)
             {
-                var kept = WindowRun.Keep(Path.Combine(dir, "shots", name + ".png"), "play-through-" + name + ".png");
+                var kept = WindowRun.Keep(Path.Combine(shots, name + ".png"), "play-through-" + name + ".png");
                 _output.WriteLine("screenshot: " + kept);
                 var (w, h, rgba) = PngPixels.Read(kept);
                 Assert.Equal((540, 960), (w, h));
@@ -63,8 +46,38 @@ public class PlayThroughWindowTests
         }
         finally
         {
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            var failed = Path.Combine(shots, "failed.png");
+            if (File.Exists(failed)) _output.WriteLine("screenshot: " + WindowRun.Keep(failed, "play-through-failed.png"));
             Directory.Delete(dir, true);
         }
     }
+
+    /// <summary>One run of the game on the writable folder; its output, once it has ended with success.</summary>
+    private static async Task<string> Play(VirtualDisplay display, string data, string flag, string shots, TimeSpan limit)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(WindowRun.Samples);
+        psi.ArgumentList.Add(flag);
+        psi.ArgumentList.Add(shots);
+        psi.Environment["XDG_DATA_HOME"] = data;
+        if (display.Name != null) psi.Environment["DISPLAY"] = display.Name;
+        using var game = Process.Start(psi)!;
+        var lines = new LineWatch(game);
+        using var timeout = new CancellationTokenSource(limit);
+        try { await game.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException)
+        {
+            game.Kill(entireProcessTree: true);
+            Assert.Fail($"{flag} did not end within {limit}\n{RunLines(lines.All)}");
+        }
+        // The last lines may still be on their way through the pipe.
+        game.WaitForExit();
+        Assert.True(game.ExitCode == 0, $"{flag}: exit {game.ExitCode}\n{RunLines(lines.All)}");
+        return lines.All;
+    }
+
+    /// <summary>The run's own lines (rows, shots, failures), without the game's log.</summary>
+    private static string RunLines(string all) =>
+        string.Join('\n', all.Split('\n').Where(l => l.StartsWith("row ", StringComparison.Ordinal) || l.Contains("failed", StringComparison.Ordinal)
+            || l.StartsWith("shot ", StringComparison.Ordinal)).TakeLast(40));
 }

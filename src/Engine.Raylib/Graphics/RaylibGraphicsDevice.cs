@@ -236,7 +236,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         var sky = frame.Skybox!;
         var shader = sky.Shader.Name.StartsWith("Skybox/", StringComparison.OrdinalIgnoreCase) ? sky.Shader.Name : Engine.Shader.SkyboxGradient;
-        var program = _programs.Get(shader, true, SkyPattern(shader, sky));
+        var program = _programs.Get(shader, true, new ShaderVariant(Pattern: SkyPattern(shader, sky)));
         if (program == null) return;
         // Directions only: drop the camera's position from the view.
         var view = frame.View;
@@ -271,7 +271,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         var mesh = Mesh(d.Mesh);
         if (mesh == null) return;
-        var program = _programs.Get(d.Material.Shader.Name, false);
+        var variant = new ShaderVariant(NormalMap: HasNormalMap(d.Material), Trilight: lighting.AmbientMode == AmbientMode.Trilight);
+        var program = _programs.Get(d.Material.Shader.Name, false, variant);
         if (program == null) return;
         Rlgl.EnableShader(program.Shader.Id);
         var world = d.World;
@@ -292,6 +293,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private static readonly int CullId = Engine.Shader.PropertyToID("_Cull");
     private static readonly int BumpId = Engine.Shader.PropertyToID("_BumpMap");
     private static readonly int NormalMapId = Engine.Shader.PropertyToID("normalMap");
+
+    /// <summary>A lit material bends its normals when it has the "_NORMALMAP" keyword and a normal map to read.</summary>
+    private static bool HasNormalMap(Material m) =>
+        m.IsKeywordEnabled("_NORMALMAP") && (m.GetTexture(BumpId) ?? m.GetTexture(NormalMapId)) != null;
 
     private static void SetCull(int mode)
     {
@@ -336,7 +341,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         SetVec3(p.AmbientSky, new Vector3(l.AmbientSky.R, l.AmbientSky.G, l.AmbientSky.B));
         SetVec3(p.AmbientEquator, new Vector3(l.AmbientEquator.R, l.AmbientEquator.G, l.AmbientEquator.B));
         SetVec3(p.AmbientGround, new Vector3(l.AmbientGround.R, l.AmbientGround.G, l.AmbientGround.B));
-        SetFloat(p.AmbientTrilight, l.AmbientMode == AmbientMode.Trilight ? 1f : 0f);
     }
 
     /// <summary>Sets every property the program has a uniform for, binds its textures (white when unset); returns the slots used.</summary>
@@ -349,18 +353,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         SetVec4(p.MainTexSt, m.GetTextureScaleOffset(Material.MainTexId));
         SetFloat(p.TimeSeconds, (float)Time.UnscaledElapsedSeconds);
         var slot = 0;
-        var bumpBound = false;
         for (var i = 0; i < p.Samplers.Length; i++)
         {
             var id = p.SamplerIds[i];
             var loc = p.Location(id);
             if (loc < 0) continue;
             var tex = m.GetTexture(id);
-            if (id == BumpId)
-            {
-                tex ??= m.GetTexture(NormalMapId);
-                bumpBound = tex != null;
-            }
+            if (id == BumpId) tex ??= m.GetTexture(NormalMapId);
             var gpu = GetTexture(tex) ?? GetTexture(Texture2D.WhiteTexture)!.Value;
             Rlgl.ActiveTextureSlot(slot);
             Rlgl.EnableTexture(gpu.Id);
@@ -368,7 +367,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             Rlgl.SetUniform(loc, &s, (int)ShaderUniformDataType.Sampler2D, 1);
             slot++;
         }
-        SetFloat(p.NormalMapOn, bumpBound && m.IsKeywordEnabled("_NORMALMAP") ? 1f : 0f);
         Rlgl.ActiveTextureSlot(0);
         return slot;
     }

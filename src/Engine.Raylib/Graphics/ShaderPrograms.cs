@@ -22,8 +22,6 @@ internal sealed class ShaderProgram
         AmbientSky = Location("ambientSky");
         AmbientEquator = Location("ambientEquator");
         AmbientGround = Location("ambientGround");
-        AmbientTrilight = Location("ambientTrilight");
-        NormalMapOn = Location("kwNormalMap");
         MainTexSt = Location("_MainTex_ST");
         TimeSeconds = Location("timeSeconds");
         InvViewProjection = Location("invViewProjection");
@@ -46,8 +44,6 @@ internal sealed class ShaderProgram
     public int AmbientSky { get; }
     public int AmbientEquator { get; }
     public int AmbientGround { get; }
-    public int AmbientTrilight { get; }
-    public int NormalMapOn { get; }
     public int MainTexSt { get; }
     public int TimeSeconds { get; }
     public int InvViewProjection { get; }
@@ -67,13 +63,21 @@ internal sealed class ShaderProgram
 }
 
 /// <summary>
-/// Compiles the engine's shaders on first use, one program per shader name, vertex kind and variant. A variant is a
-/// number the fragment source sees as PATTERN (the sky's pattern kind), so a choice that stays the same for a whole
-/// draw is made when compiling instead of in every fragment.
+/// The choices a draw makes the same way for all its fragments, compiled into the program instead of tested in every
+/// fragment (a software rasteriser runs both sides of such a test for every pixel): the sky's pattern kind (0 none),
+/// whether a lit material bends its normals by a normal map, and whether the ambient light has three colours.
 /// </summary>
+internal readonly record struct ShaderVariant(int Pattern = 0, bool NormalMap = false, bool Trilight = false)
+{
+    /// <summary>The fragment source sees them as PATTERN, NORMAL_MAP and TRILIGHT.</summary>
+    public string Defines => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"#define PATTERN {Pattern}\n#define NORMAL_MAP {(NormalMap ? 1 : 0)}\n#define TRILIGHT {(Trilight ? 1 : 0)}\n");
+}
+
+/// <summary>Compiles the engine's shaders on first use, one program per shader name, vertex kind and variant.</summary>
 internal sealed class ShaderPrograms : IDisposable
 {
-    private readonly Dictionary<(string, bool, int), ShaderProgram?> _programs = new();
+    private readonly Dictionary<(string, bool, ShaderVariant), ShaderProgram?> _programs = new();
 
     /// <param name="ScreenVertex">The clip-space vertex stage this shader needs, when not the plain one.</param>
     private sealed record Definition(string Fragment, string[] Samplers, int DefaultCull, bool Lit, string? ScreenVertex = null);
@@ -105,7 +109,7 @@ internal sealed class ShaderPrograms : IDisposable
     };
 
     /// <summary>The program for a shader; meshes use the mesh vertex stage, blits and skies the clip-space one.</summary>
-    public ShaderProgram? Get(string shaderName, bool screenQuad, int variant = 0)
+    public ShaderProgram? Get(string shaderName, bool screenQuad, ShaderVariant variant = default)
     {
         if (!s_definitions.ContainsKey(shaderName)) shaderName = Engine.Shader.Standard;
         var key = (shaderName, screenQuad, variant);
@@ -124,11 +128,11 @@ internal sealed class ShaderPrograms : IDisposable
         return p;
     }
 
-    /// <summary>The source with "#define PATTERN n" right after its version line (which must come first).</summary>
-    private static string WithVariant(string source, int variant)
+    /// <summary>The source with the variant's defines right after its version line (which must come first).</summary>
+    private static string WithVariant(string source, ShaderVariant variant)
     {
         var endOfVersion = source.IndexOf('\n', StringComparison.Ordinal) + 1;
-        return source[..endOfVersion] + "#define PATTERN " + variant.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + source[endOfVersion..];
+        return source[..endOfVersion] + variant.Defines + source[endOfVersion..];
     }
 
     public void Dispose()

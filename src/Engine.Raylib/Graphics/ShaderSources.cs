@@ -31,21 +31,25 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Lighting shared by the lit shaders: one directional light plus flat or three-colour ambient.</summary>
+    /// <summary>
+    /// Lighting shared by the lit shaders: one directional light plus flat or three-colour ambient (TRILIGHT), the
+    /// normal bent by the material's normal map when it has one (NORMAL_MAP); both are chosen when compiling.
+    /// </summary>
     private const string Lighting = """
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientEquator;
         uniform vec3 ambientGround;
-        uniform float ambientTrilight;
         uniform sampler2D _BumpMap;
-        uniform float kwNormalMap;
 
         vec3 ambientFor(vec3 n)
         {
-            if (ambientTrilight < 0.5) return ambientSky;
+        #if TRILIGHT
             return n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
+        #else
+            return ambientSky;
+        #endif
         }
 
         vec3 surfaceNormal(vec2 uv)
@@ -54,17 +58,16 @@ internal static class ShaderSources
             if (dot(n, n) < 1e-12) n = vec3(0.0, 1.0, 0.0);
             n = normalize(n);
             if (gl_FrontFacing) n = -n; // seen from behind (culling off)
-            if (kwNormalMap > 0.5)
+        #if NORMAL_MAP
+            vec3 t = fragTangent.xyz;
+            if (dot(t, t) > 1e-12)
             {
-                vec3 t = fragTangent.xyz;
-                if (dot(t, t) > 1e-12)
-                {
-                    t = normalize(t - n * dot(n, t));
-                    vec3 b = cross(n, t) * (fragTangent.w < 0.0 ? -1.0 : 1.0);
-                    vec3 m = texture(_BumpMap, uv).xyz * 2.0 - 1.0;
-                    n = normalize(t * m.x + b * m.y + n * m.z);
-                }
+                t = normalize(t - n * dot(n, t));
+                vec3 b = cross(n, t) * (fragTangent.w < 0.0 ? -1.0 : 1.0);
+                vec3 m = texture(_BumpMap, uv).xyz * 2.0 - 1.0;
+                n = normalize(t * m.x + b * m.y + n * m.z);
             }
+        #endif
             return n;
         }
 

@@ -135,14 +135,16 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 
     public void Render(CameraFrame frame)
     {
-        var (pixels, width, _) = TargetBuffer(frame.Target);
+        var (pixels, width, height) = TargetBuffer(frame.Target);
         var vp = frame.Viewport;
         if (frame.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
         {
             var fill = (Color32)(frame.ClearFlags == CameraClearFlags.Skybox && frame.Skybox != null ? frame.Skybox.Color : frame.BackgroundColor);
-            for (var y = vp.Y; y < vp.YMax; y++)
-                for (var x = vp.X; x < vp.XMax; x++)
-                    if (x >= 0 && x < width && y >= 0 && y * width + x < pixels.Length) pixels[y * width + x] = fill;
+            // The viewport clipped to the target once, then whole rows filled: a clear runs every frame for every camera.
+            int x0 = Math.Max(vp.X, 0), x1 = Math.Min(vp.XMax, width);
+            int y0 = Math.Max(vp.Y, 0), y1 = Math.Min(Math.Min(vp.YMax, height), pixels.Length / Math.Max(1, width));
+            if (x1 > x0)
+                for (var y = y0; y < y1; y++) pixels.AsSpan(y * width + x0, x1 - x0).Fill(fill);
         }
         foreach (var d in frame.Draws)
         {

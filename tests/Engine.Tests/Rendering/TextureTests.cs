@@ -111,6 +111,29 @@ public class TextureTests
     }
 
     [Fact]
+    public void A_camera_with_part_of_the_target_clears_only_its_part()
+    {
+        using var host = new HeadlessHost();
+        var rt = new RenderTexture(4, 4);
+        var cam = new SceneObject("half").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0, 1, 0, 1);
+        cam.Rect = new Rect(0.5f, 0.25f, 1f, 0.5f);
+        cam.TargetTexture = rt;
+        cam.Enabled = false;
+        cam.Render();
+        RenderTexture.Active = rt;
+        var shot = new Texture2D(4, 4);
+        shot.ReadPixels(new RectInt(0, 0, 4, 4), 0, 0);
+        RenderTexture.Active = null;
+        var pixels = shot.GetPixels32();
+        var green = new Color32(0, 255, 0, 255);
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++)
+                Assert.Equal(x >= 2 && y is 1 or 2, pixels[y * 4 + x] == green);
+    }
+
+    [Fact]
     public void Pixel_access_wraps_clamps_and_filters()
     {
         var t = new Texture2D(2, 1);

@@ -107,3 +107,39 @@ public class WidgetTests
         Assert.Equal(1, clicks);
     }
 }
+
+public class RawImageCoverTests
+{
+    [Theory]
+    // A tall window-shaped picture in a near-square cell: the full width, the middle of the height.
+    [InlineData(540, 960, 390, 410, 0f, 0.2042f, 1f, 0.5915f)]
+    // A wide picture in a square: the middle of the width.
+    [InlineData(200, 100, 50, 50, 0.25f, 0f, 0.5f, 1f)]
+    // The same proportions: the whole picture.
+    [InlineData(100, 200, 50, 100, 0f, 0f, 1f, 1f)]
+    public void The_picture_fills_the_rectangle_unstretched_cut_evenly(int tw, int th, float rw, float rh, float x, float y, float w, float h)
+    {
+        using var ui = new UiFixture();
+        var image = ui.Image<RawImage>("picture", 0, 0, rw, rh);
+        image.Texture = new Texture2D(tw, th);
+        image.CoverRect();
+        Assert.Equal(x, image.UvRect.X, 3);
+        Assert.Equal(y, image.UvRect.Y, 3);
+        Assert.Equal(w, image.UvRect.Width, 3);
+        Assert.Equal(h, image.UvRect.Height, 3);
+        // The part shown has the rectangle's proportions, so nothing is stretched.
+        Assert.Equal(rw / rh, image.UvRect.Width * tw / (image.UvRect.Height * th), 2);
+    }
+
+    [Fact]
+    public void Without_a_picture_the_whole_of_the_next_one_is_shown_again()
+    {
+        using var ui = new UiFixture();
+        var image = ui.Image<RawImage>("picture", 0, 0, 100, 100);
+        image.Texture = new Texture2D(200, 100);
+        image.CoverRect();
+        image.Texture = null;
+        image.CoverRect();
+        Assert.Equal(Rect.Unit, image.UvRect);
+    }
+}

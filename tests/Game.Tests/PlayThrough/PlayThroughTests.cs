@@ -3,14 +3,13 @@ using Tintaloo.Engine;
 using Tintaloo.Framework;
 using Tintaloo.Game.Coloring;
 using Tintaloo.Game.Piclist;
-using static Tintaloo.Game.Tests.PlayThrough.PlaySession;
+using static Tintaloo.Game.Tests.PlayThrough.PlayDriver;
 
 namespace Tintaloo.Game.Tests.PlayThrough;
 
 /// <summary>
 /// The game played from a fresh store, row by row: each row is what the player does, what the game shows after it and
-/// what it has stored. A row whose part of the game is still missing is left out of the run (its test below says
-/// what is missing) and the run seeds what that row would have stored, so the rows after it still play.
+/// what it has stored.
 /// </summary>
 public sealed class PlayThroughTests : IDisposable
 {
@@ -18,7 +17,7 @@ public sealed class PlayThroughTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var folder in _folders) DeleteFolder(folder);
+        foreach (var folder in _folders) PlaySession.DeleteFolder(folder);
     }
 
     private PlaySession Session(string? folder = null)
@@ -52,32 +51,4 @@ public sealed class PlayThroughTests : IDisposable
             throw new Xunit.Sdk.XunitException("second run: " + e.Message, e);
         }
     }
-
-    // Rows left out of the run until the part of the game they need is built.
-    private const string WelcomeMissing =
-        "the welcome page is still plain: no doll \"Princess:001\", no squeeze hint and no start button to tap";
-
-    [Fact(Skip = "row 2 (squeeze the doll, the start button with its finger): " + WelcomeMissing)]
-    public void Row_2_squeezing_the_welcome_doll_brings_the_start_button() { }
-
-    private const string GuestOrdersMissing =
-        "guest orders are not built yet: no guest chat (\"Contents/P003GuestLevel/Prefabs/CustomersDemands.prefab\") to open, play or skip";
-
-    [Fact(Skip = "row 7 (the guest's spotlight opens the level 1 chat, its buttons after 3 s): " + GuestOrdersMissing)]
-    public void Row_7_the_guest_spotlight_opens_the_first_chat() { }
-
-    [Fact(Skip = "row 8 (Make under the tutorial's spotlight opens the level's colouring): " + GuestOrdersMissing)]
-    public void Row_8_make_opens_the_level() { }
-
-    [Fact(Skip = "row 9 (a level coloured to two stars, the first gift with three ladder items): " + GuestOrdersMissing)]
-    public void Row_9_a_two_star_level_opens_the_first_gift() { }
-
-    [Fact(Skip = "row 10 (back on the list: the order's replay, the finished doll, the guest's reaction and end): " + GuestOrdersMissing)]
-    public void Row_10_the_end_of_the_order_on_the_list() { }
-
-    [Fact(Skip = "row 11 (a locked order skipped moves to the next level without colouring): " + GuestOrdersMissing)]
-    public void Row_11_a_skipped_locked_order() { }
-
-    [Fact(Skip = "row 15 (three free dolls in a row, then the guest-arrival popup with its finger): the colouring page's guest-arrival popup (\"UIPopupCustomerComing\") is not built yet")]
-    public void Row_15_the_guest_arrives_after_three_free_dolls() { }
 }

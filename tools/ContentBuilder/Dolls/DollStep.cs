@@ -20,8 +20,14 @@ public sealed class DollStep : IBuildStep
     public const string ModelController = "Animations/Doll/Doll.controller";
     /// <summary>The pressing hand of the squeeze hint: the state "p000Welcome_aniRua", whose clip raises "click".</summary>
     public const string HandController = "Animations/Doll/Hand.controller";
-    /// <summary>The doll camera frames a portrait 1080 x 1920 view 19.2 units tall, the doll's layer over a clear ground.</summary>
-    public const float CameraSize = 9.6f;
+    /// <summary>
+    /// The doll camera frames a portrait 1080 x 1920 view 14.4 units tall, the doll's layer over a clear ground: a doll
+    /// about 7.2 units tall at scale 1 fills half the window's height.
+    /// </summary>
+    public const float CameraSize = 7.2f;
+    /// <summary>The reference canvas, 1080 x 1920 pixels, and how many world units one of its pixels spans in the doll's view.</summary>
+    public static readonly float[] ReferenceCanvas = { 1080f, 1920f };
+    public const float UnitsPerCanvasPixel = CameraSize * 2f / 1920f;
     /// <summary>The layer of the doll a page colours ("Special1"), the one its snapshot draws.</summary>
     public const int SnapshotLayer = 8;
     /// <summary>The turn hint under the doll: a wide curved arrow (content/art).</summary>
@@ -148,7 +154,7 @@ public sealed class DollStep : IBuildStep
 
     /// <summary>
     /// The doll view's object tree. The loaded model goes under "Model/Character"; "Camera", "Hand", "Arrow" and
-    /// "Reflection Probe" start inactive; "ViewArea" is a UI rectangle. The camera is orthographic and clears to
+    /// "Reflection Probe" start inactive; "ViewArea" is a UI rectangle over the camera's frame. The camera is orthographic and clears to
     /// nothing, so the page's own background shows round the doll; the hand sits between camera and doll so the
     /// ray from it along the camera's view meets the doll.
     /// </summary>
@@ -169,14 +175,28 @@ public sealed class DollStep : IBuildStep
         }));
         // The doll's snapshot (its picture in the list) holds the doll alone: only the colouring doll's layer, no effects round it.
         camera.Components.Add(("Tintaloo.Framework.CameraSnapshot", w => w.WriteNumber("cullingMask", 1 << SnapshotLayer)));
+        // The adjuster sizes the camera at 100 of its reference pixels a unit: the reference canvas shrunk to the
+        // doll's framing gives CameraSize on a 9:16 screen, and follows the screen's width on narrower ones.
         camera.Components.Add(("Tintaloo.Framework.AdjustCameraSizeToReferenceResolution", w =>
         {
             w.WriteBoolean("matchWidth", true);
-            TemplateObject.Floats(w, "referenceResolution", new[] { 1080f, 1920f });
+            TemplateObject.Floats(w, "referenceResolution", ReferenceCanvas.Select(v => MathF.Round(v * UnitsPerCanvasPixel * 100f)).ToArray());
         }));
         root.Add(camera);
         root.Add(new TemplateObject("Model").Add(new TemplateObject("Character")));
-        root.Add(new TemplateObject("ViewArea") { TransformType = "Tintaloo.Engine.RectTransform" });
+        // Where the model may be moved: a rectangle stretched over the reference canvas, laid over the camera's
+        // frame, so a page trims it in canvas pixels (the colouring page keeps the doll above its bars).
+        var canvas = new TemplateObject("ViewCanvas")
+        {
+            TransformType = "Tintaloo.Engine.RectTransform",
+            Scale = new[] { UnitsPerCanvasPixel, UnitsPerCanvasPixel, 1f },
+        };
+        canvas.TransformFields["SizeDelta"] = ReferenceCanvas;
+        var area = new TemplateObject("ViewArea") { TransformType = "Tintaloo.Engine.RectTransform" };
+        area.TransformFields["AnchorMin"] = new[] { 0f, 0f };
+        area.TransformFields["AnchorMax"] = new[] { 1f, 1f };
+        area.TransformFields["SizeDelta"] = new[] { 0f, 0f };
+        root.Add(canvas.Add(area));
         root.Add(new TemplateObject("PointSnapshot") { Position = new[] { 0f, 0f, 0f }, Scale = new[] { 1f, 1f, 1f } });
         var hand = new TemplateObject("Hand") { Active = false, Position = new[] { 0f, 0f, -3f } };
         hand.Components.Add(("Tintaloo.Engine.Animator", w => { w.WritePropertyName("Controller"); TemplateObject.Asset(w, HandController); }));
@@ -191,7 +211,7 @@ public sealed class DollStep : IBuildStep
         }));
         hand.Add(finger);
         root.Add(hand);
-        var arrow = new TemplateObject("Arrow") { Active = false, Position = new[] { 0f, -4.2f, -3f }, Scale = new[] { 1.6f, 1.6f, 1f } };
+        var arrow = new TemplateObject("Arrow") { Active = false, Position = new[] { 0f, -1.4f, -3f }, Scale = new[] { 1.2f, 1.2f, 1f } };
         var arrowPicture = new TemplateObject("Picture");
         arrowPicture.Components.Add(("Tintaloo.Engine.SpriteRenderer", w =>
         {

@@ -14,6 +14,8 @@ public sealed class TemplateObject
     public float[]? Euler { get; init; }
     public float[]? Scale { get; init; }
     public string? TransformType { get; init; }
+    /// <summary>Fields of the transform itself (a rectangle's anchors and size), written after its pose.</summary>
+    public Dictionary<string, float[]> TransformFields { get; } = new(StringComparer.Ordinal);
     public List<(string Type, Action<Utf8JsonWriter>? Fields)> Components { get; } = new();
     public List<TemplateObject> Children { get; } = new();
 
@@ -45,13 +47,19 @@ public sealed class TemplateObject
         w.WriteStartObject();
         w.WriteString("name", Name);
         if (!Active) w.WriteBoolean("active", false);
-        if (Position != null || Euler != null || Scale != null || TransformType != null)
+        if (Position != null || Euler != null || Scale != null || TransformType != null || TransformFields.Count > 0)
         {
             w.WriteStartObject("transform");
             if (TransformType != null) w.WriteString("type", TransformType);
             if (Position != null) Floats(w, "position", Position);
             if (Euler != null) Floats(w, "euler", Euler);
             if (Scale != null) Floats(w, "scale", Scale);
+            if (TransformFields.Count > 0)
+            {
+                w.WriteStartObject("fields");
+                foreach (var (name, values) in TransformFields) Floats(w, name, values);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         if (Components.Count > 0)

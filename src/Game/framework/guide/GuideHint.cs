@@ -157,6 +157,7 @@ public class GuideHint : ObjectBase<GuideHint>
     public void ShowClickHint(float delay, float interval, Action? action)
     {
         if (!_target.Exists() || Tween.IsTweening(ClickHintId)) return;
+        BringToFront();
         Tween.Sequence()
             .AppendInterval(delay)
             .AppendCallback(() =>
@@ -204,6 +205,7 @@ public class GuideHint : ObjectBase<GuideHint>
     public void ShowProjector(Action? callback, ShapeMaskAdapter.EShapeType shape, float scale)
     {
         if (!_target.Exists() || shapeMask == null) return;
+        BringToFront();
         var parent = _target!.Transform.Parent?.SceneObject;
         var canvas = parent?.GetComponentInParent<Canvas>();
         var scaler = parent?.GetComponentInParent<CanvasScaler>();
@@ -253,6 +255,13 @@ public class GuideHint : ObjectBase<GuideHint>
     }
 
     public void HideProjector() => _projector?.SetActive(false);
+
+    /// <summary>
+    /// The overlay shares its layer with the popups, drawn and hit in child order: a lesson shown over a popup opened
+    /// after the overlay (the guest's chat, the guest-arrival popup) must come last, or the popup hides its dimming and
+    /// finger and takes the tap meant for the spotlight.
+    /// </summary>
+    private void BringToFront() => _target?.Transform.SetAsLastSibling();
 
     // ---- the text bubble ----
 

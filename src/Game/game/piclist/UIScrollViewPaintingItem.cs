@@ -240,6 +240,8 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
         if (_picPaint != null)
         {
             _picPaint.Texture = paint;
+            // The saved pictures are the window's shape; the cell shows their middle, where the doll stands, unstretched.
+            _picPaint.CoverRect();
             var shown = unlocked && paint != null;
             _picPaint.SceneObject.SetActive(shown);
             if (shown) _role?.SetActive(false);
@@ -249,6 +251,7 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
         if (_skyBox != null)
         {
             _skyBox.Texture = sky;
+            _skyBox.CoverRect();
             var shown = unlocked && sky != null;
             _skyBox.SceneObject.SetActive(shown);
             if (shown) _skyBox.Color = Color.White;

@@ -91,8 +91,9 @@ internal static class RewardPopupParts
 internal static class PopupDollPicture
 {
     public const int Size = 640;
-    /// <summary>The doll's camera frames a whole page; in the popup's square it comes this much closer.</summary>
-    public const float Zoom = 1.8f;
+    /// <summary>The doll's camera frames a whole page, the doll half its height; in the popup's square it comes this
+    /// much closer, so the doll fills four fifths of the square.</summary>
+    public const float Zoom = 1.6f;
     /// <summary>Where popup dolls stand, out of sight of every page camera.</summary>
     public static readonly Vector3 StandPosition = new(0f, -500f, 0f);
 

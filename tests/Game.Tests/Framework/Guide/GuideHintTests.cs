@@ -259,4 +259,36 @@ public class GuideHintTests : IDisposable
         _host.Step();
         Assert.Equal([Part(GuideHint.TouchAreaName)], taps);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_lesson_shown_over_a_popup_opened_after_the_overlay_comes_in_front_of_it_and_takes_the_tap(bool spotlight)
+    {
+        // A popup on the same layer, opened after the overlay and covering the whole screen.
+        var popup = new SceneObject("Popup", new RectTransform());
+        popup.Transform.SetParent(_hint.target!.Transform.Parent, false);
+        var cover = (RectTransform)popup.Transform;
+        cover.AnchorMin = Vector2.Zero;
+        cover.AnchorMax = Vector2.One;
+        cover.SizeDelta = Vector2.Zero;
+        popup.AddComponent<Image>();
+        _host.Step();
+        Assert.True(_hint.target.Transform.SiblingIndex < popup.Transform.SiblingIndex);
+
+        var taps = 0;
+        _hint.onProjectorClicked = (_, _) => taps++;
+        if (spotlight) _hint.ShowProjector(_button, null, ShapeMaskAdapter.EShapeType.Rect);
+        else _hint.ShowClickHint(_button.Position, 0f, 6f, null);
+        Assert.True(_hint.target.Transform.SiblingIndex > popup.Transform.SiblingIndex, "the lesson stayed behind the popup");
+        if (!spotlight) return;
+
+        _host.RunFrames(40);
+        var input = HeadlessInputDevice.Of(_host);
+        input.Press(_button.WorldRect.Center);
+        _host.Step();
+        input.Release();
+        _host.Step();
+        Assert.Equal(1, taps);
+    }
 }

@@ -165,6 +165,40 @@ public sealed class ColoringHookUpTests : IDisposable
         Assert.Equal(next, _f.Page.dataDoll!.dollKey);
     }
 
+    /// <summary>A broken template in place of the popup's, so its view can never be made.</summary>
+    private static void BreakTemplate(string path) => Resources.Store.AddMemory(path, "not a template");
+
+    private bool LoggedNotShown(string popup) =>
+        _f.Log.Messages.Any(m => m.Text == "P002Coloring: " + popup + " could not be shown; the page goes on without it");
+
+    [Fact]
+    public void A_locked_doll_offer_that_cannot_be_shown_is_logged_and_the_doll_is_coloured()
+    {
+        BreakTemplate(UIPopupDollLock.TemplatePath);
+        var page = _f.Open(GameMode.Free, VideoDoll);
+
+        Assert.True(LoggedNotShown(nameof(UIPopupDollLock)));
+        Assert.Same(page, _f.Page);
+        Assert.Equal([[1, VideoDoll, 1]], _f.EventsNamed("stepStart"));
+        Assert.False(ControlManager.isLocked);
+    }
+
+    [Fact]
+    public void A_video_doll_offer_that_cannot_be_shown_is_logged_and_the_doll_is_saved_and_followed_by_the_next()
+    {
+        BreakTemplate(UIPopupItemShow.TemplatePath);
+        var page = _f.Open(GameMode.Free, "Princess:001");
+        Finish();
+        Finish();
+        RunUntilFree();
+        Finish();
+        Assert.True(_f.RunUntilStarted(page), "the next doll's page never started");
+
+        Assert.True(LoggedNotShown(nameof(UIPopupItemShow)));
+        Assert.True(StoredSettings.HasKey("DataDoll_MaterialDict_Princess:001"));
+        Assert.Single(_f.EventsNamed("colorStart"));
+    }
+
     [Fact]
     public void The_lessons_point_at_the_entries_of_the_bars_on_screen()
     {

@@ -17,7 +17,7 @@ public sealed class ColoringSetUpTests : IDisposable
         // mode, doll chosen, level; doll coloured, its stored colouring read, reference suit, background
         { GameMode.Free, null, 1, "Second:002", true, null, "001" },
         { GameMode.Free, "Princess:001", 1, "Princess:001", true, null, "001" },
-        { GameMode.Level, "Princess:001", 2, "Second:001", false, "ListColor:Second001", "001" },
+        { GameMode.Level, "Princess:001", 5, "Princess:003", false, "ListColor:Princess003", "001" },
         { GameMode.Level, null, 4, "Second:002", false, "ListColor:Second002", "001" },
         { GameMode.Level, "Second:002", 1, "Princess:001", false, "ListColor:Princess001", "002" },
         // A VIP order: the guest wants an item, so the reference keeps no colouring and is hidden.
@@ -30,7 +30,7 @@ public sealed class ColoringSetUpTests : IDisposable
         string coloured, bool readsStored, string? referenceSuit, string background)
     {
         // A colouring stored for every doll the page might pick: only free colouring reads it.
-        foreach (var key in new[] { "Second:002", "Princess:001", "Second:001", "Princess:002" })
+        foreach (var key in new[] { "Second:002", "Princess:001", "Princess:003", "Princess:002" })
         {
             var stored = new DataDoll { dollKey = key };
             stored.SetMaterial(0, "Solid:003");
@@ -107,6 +107,38 @@ public sealed class ColoringSetUpTests : IDisposable
         Assert.Equal(1, StoredSettings.GetInt(P002Coloring.AddDesktopIconCountKey, 0));
         Assert.Equal(1, _f.SoundsAskedFor(P002Coloring.StartSound));
         Assert.Equal(1, _f.SoundsAskedFor(P002Coloring.StartVoice));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1536, 2048)]
+    public void The_bottom_bar_takes_the_same_share_of_the_window_on_a_phone_and_on_a_tablet(int width, int height)
+    {
+        ((HeadlessGraphicsDevice)Graphics.Device).SetScreenSize(width, height);
+        _f.Open(GameMode.Free, "Princess:001");
+        _f.Host.Step();
+        var corners = new System.Numerics.Vector2[4];
+        RectTransformUtility.GetScreenCorners((RectTransform)SceneObject.Find("UISideBottom")!.Transform, corners);
+        // 240 of the 1920 reference pixels, whatever the window's proportions.
+        Assert.Equal(240f / 1920f, (corners[2].Y - corners[0].Y) / height, 3);
+    }
+
+    [Fact]
+    public void The_doll_moved_as_far_as_it_goes_stays_in_its_camera_frame_above_the_bars()
+    {
+        var page = _f.Open(GameMode.Free, "Princess:001");
+        var view = page.doll!.dollView!;
+        var size = view.camera!.OrthographicSize;
+        var halfWidth = size * 540f / 960f;
+        // The bars take the lowest 800 of the 1920 reference pixels.
+        var bottom = -size + 800f / 1920f * 2f * size;
+
+        view.Move(new System.Numerics.Vector2(1000, 1000));
+        Assert.Equal(halfWidth, view.modelTrans!.Position.X, 3);
+        Assert.Equal(size, view.modelTrans.Position.Y, 3);
+        view.Move(new System.Numerics.Vector2(-1000, -1000));
+        Assert.Equal(-halfWidth, view.modelTrans.Position.X, 3);
+        Assert.Equal(bottom, view.modelTrans.Position.Y, 3);
     }
 }
 

@@ -155,6 +155,37 @@ public sealed class ColoringStepTests : IDisposable
         Assert.Equal("Glitter:003", stored.GetMaterial(2));
     }
 
+    /// <summary>
+    /// A finished doll is followed by the next one; Home on that one saves it too and leaves it selected, so the picture
+    /// list celebrates the doll the child has just left, whose cell now shows its saved picture.
+    /// </summary>
+    [Fact]
+    public void Home_on_the_doll_after_a_finished_one_saves_it_and_leaves_it_selected_for_the_list()
+    {
+        var page = _f.Open(GameMode.Free, "Princess:001");
+        page.dataDoll!.SetMaterial(0, "Solid:003");
+        Finish();
+        Finish();
+        RunUntilFree();
+        Finish();
+        RunUntilNextDoll(page);
+        var next = _f.Page.dataDoll!.dollKey!;
+        Assert.NotEqual("Princess:001", next);
+        Assert.False(DataGetFree.instance.IsUsed(next));
+
+        NotificationCenter.Post(NotificationName.OnClickHome, NotificationName.OnClickHome);
+        Assert.True(_f.Host.RunUntil(() => DataPage.instance.willGotoPage == PageNumber.P001, 600), "Home never left the page");
+        Assert.Equal(next, DataTemporary.instance.selectedDollKey);
+        Assert.True(DataGetFree.instance.IsUsed(next));
+        Assert.True(StoredSettings.HasKey("DataDoll_MaterialDict_" + next));
+        foreach (var folder in new[] { Utilities.DollIconsFolder, Utilities.DollSkyboxsFolder })
+            Assert.True(File.Exists(Utilities.SnapshotPath(folder, next)), "no saved picture in " + folder);
+        // The finished doll keeps what it was saved with.
+        var first = new DataDoll { dollKey = "Princess:001" };
+        first.GetDataFromDisk();
+        Assert.Equal("Solid:003", first.GetMaterial(0));
+    }
+
     [Fact]
     public void Home_in_a_guest_order_leaves_without_saving_and_gives_the_order_up()
     {

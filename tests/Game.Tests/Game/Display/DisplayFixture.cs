@@ -10,12 +10,12 @@ namespace Tintaloo.Game.Tests.Game.Display;
 
 /// <summary>
 /// A 540 x 960 headless screen with the packaged sample doll presented under "Game" and a display over the whole
-/// screen under "GameUI" (touches on), plus "PopupUI" for its questions. The doll camera frames 19.2 world units over
-/// the 960 pixels, so 50 pixels of finger movement are one world unit.
+/// screen under "GameUI" (touches on), plus "PopupUI" for its questions. The doll camera frames 14.4 world units over
+/// the 960 pixels, so 66.7 pixels of finger movement are one world unit.
 /// </summary>
 internal sealed class DisplayFixture : IDisposable
 {
-    public const float PixelsPerUnit = 50f;
+    public const float PixelsPerUnit = 960f / 14.4f;
     public static readonly Vector2 Centre = new(270, 480);
 
     public readonly TouchFixture Screen = new(540, 960, packagedContent: true);

@@ -32,14 +32,14 @@ public class DisplayGestureTests : IDisposable
     }
 
     [Theory]
-    [InlineData(45f, false)]
-    [InlineData(55f, true)]
-    [InlineData(150f, true)]
-    public void A_turn_is_tracked_as_a_gesture_of_kind_2_only_when_its_summed_movement_is_above_one_unit(float pixels, bool tracked)
+    [InlineData(0.9f, false)]
+    [InlineData(1.1f, true)]
+    [InlineData(3f, true)]
+    public void A_turn_is_tracked_as_a_gesture_of_kind_2_only_when_its_summed_movement_is_above_one_unit(float units, bool tracked)
     {
         DataTemporary.instance.selectedDollKey = "Princess:001";
         _f.Display.slimeEnabled = false;
-        _f.Drag(Off, Off + new Vector2(pixels, 0), steps: 3);
+        _f.Drag(Off, Off + new Vector2(units * DisplayFixture.PixelsPerUnit, 0), steps: 3);
         if (!tracked)
         {
             Assert.Empty(_f.Tracked);
@@ -51,10 +51,11 @@ public class DisplayGestureTests : IDisposable
     }
 
     [Theory]
-    [InlineData(20f, false)]
-    [InlineData(30f, true)]
-    public void A_two_finger_move_is_tracked_as_kind_1_only_above_half_a_unit(float pixels, bool tracked)
+    [InlineData(0.4f, false)]
+    [InlineData(0.6f, true)]
+    public void A_two_finger_move_is_tracked_as_kind_1_only_above_half_a_unit(float units, bool tracked)
     {
+        var pixels = units * DisplayFixture.PixelsPerUnit;
         // Ctrl mirrors the second finger about the centre, so moving both the same way needs device touches.
         _f.Input.TouchAt(0, new Vector2(200, 400));
         _f.Input.TouchAt(1, new Vector2(340, 400));

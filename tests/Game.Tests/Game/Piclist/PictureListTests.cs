@@ -187,6 +187,12 @@ public class PictureListTests : IDisposable
         var coloured = _list.itemTable["Area0:001"];
         Assert.True(coloured.isShowingSavedPicture);
         Assert.Equal(128, coloured.picPaint!.Texture!.Width);
+        // The square picture fills the cell's taller frame unstretched: its middle, at the frame's proportions.
+        var frame = coloured.picPaint.RectTransform!.Rect.Size;
+        var shown = coloured.picPaint.UvRect;
+        Assert.Equal(frame.X / frame.Y, shown.Width / shown.Height, 2);
+        Assert.Equal(1f, shown.Height, 3);
+        Assert.Equal((1f - shown.Width) / 2f, shown.X, 3);
         Assert.True(coloured.skyBox!.SceneObject.ActiveSelf);
         Assert.False(coloured.role!.ActiveSelf);
         var grey = _list.itemTable["Area0:002"];
