@@ -50,7 +50,7 @@ internal static class SidebarsSample
         {
             if (Time.RealtimeSinceStartup > GiveUpSeconds)
             {
-                Console.WriteLine($"gave up after {saved.Count} screenshots");
+                Console.WriteLine($"gave up after {saved.Count} screenshots; blank icons: {string.Join(", ", BlankIcons(shown?.target))}");
                 Application.Quit();
                 return;
             }
@@ -133,12 +133,19 @@ internal static class SidebarsSample
         if (!view.Exists()) return false;
         foreach (var scroll in view!.GetComponentsInChildren<ScrollRect>())
             if (scroll.Content != null && Tween.IsTweening(scroll.Content)) return false;
-        foreach (var icon in view.GetComponentsInChildren<Tintaloo.Runtime.DynamicImage.DynamicAsset>())
+        return !BlankIcons(view).Any();
+    }
+
+    /// <summary>The images on show under the view that are bound at run time and have no sprite on a live texture, by their cell.</summary>
+    private static IEnumerable<string> BlankIcons(SceneObject? view)
+    {
+        if (!view.Exists()) yield break;
+        foreach (var icon in view!.GetComponentsInChildren<Tintaloo.Runtime.DynamicImage.DynamicAsset>())
         {
             var image = icon.GetComponent<Image>();
-            if (image is { IsActiveAndEnabled: true } && image.Sprite?.Texture.Exists() != true) return false;
+            if (image is { IsActiveAndEnabled: true } && image.Sprite?.Texture.Exists() != true)
+                yield return (icon.GetComponentInParent<ScrollListItem>()?.SceneObject.Name ?? "") + "/" + icon.SceneObject.Name;
         }
-        return true;
     }
 
     private static SceneObject Root(string name, int order)

@@ -35,9 +35,10 @@ public static class Log
     public static void Error(string message) => Write(LogType.Error, message, null);
     public static void Assert(bool condition, string message) { if (!condition) Write(LogType.Assert, message, null); }
 
-    // Interpolated messages come here: their numbers are written with the invariant culture.
-    public static void Info(ref LogText message) => Write(LogType.Log, message.ToStringAndClear(), null);
-    public static void Warning(ref LogText message) => Write(LogType.Warning, message.ToStringAndClear(), null);
+    // Interpolated messages come here: their numbers are written with the invariant culture; information and warnings
+    // are not even built while the switch is off.
+    public static void Info(ref LogChatterText message) => Write(LogType.Log, message.ToStringAndClear(), null);
+    public static void Warning(ref LogChatterText message) => Write(LogType.Warning, message.ToStringAndClear(), null);
     public static void Error(ref LogText message) => Write(LogType.Error, message.ToStringAndClear(), null);
 
     public static void Exception(Exception e, string? context = null) =>

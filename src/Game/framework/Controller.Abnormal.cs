@@ -11,7 +11,7 @@ public partial class Controller<T>
     /// </summary>
     public virtual void AbnormalPresent()
     {
-        SetOperation(OperationType.Present);
+        SetAbnormalOperation(OperationType.Present);
         var op = _operation!;
         var view = _loader?.target;
         if (view.Exists())
@@ -24,7 +24,7 @@ public partial class Controller<T>
             op.SetOperationState(OperationState.DidLoad);
             Initialize();
             op.SetOperationState(OperationState.Initialize);
-            foreach (var child in children.ToArray()) child.AbnormalPresent();
+            ForEachChild(static child => child.AbnormalPresent());
             DidLoad();
             op.SetOperationState(OperationState.DidLoad);
             WillAppear();
@@ -38,7 +38,7 @@ public partial class Controller<T>
     /// <summary>Releases a bound view at once, without the loader's Unload, so the view survives for its next user.</summary>
     public virtual void AbnormalDismiss()
     {
-        SetOperation(OperationType.Dismiss);
+        SetAbnormalOperation(OperationType.Dismiss);
         var op = _operation!;
         if (_isLoaded)
         {
@@ -46,7 +46,7 @@ public partial class Controller<T>
             op.SetOperationState(OperationState.WillDisappear);
             DidDisappear();
             op.SetOperationState(OperationState.DidDisappear);
-            foreach (var child in children.ToArray()) child.AbnormalDismiss();
+            ForEachChild(static child => child.AbnormalDismiss());
             Deinitialize();
             op.SetOperationState(OperationState.Deinitialize);
             WillUnload();
@@ -57,5 +57,27 @@ public partial class Controller<T>
             op.SetOperationState(OperationState.DidUnload);
         }
         op.Complete();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the children as they stand now (one may leave while it runs), over a
+    /// borrowed array: a recycled list cell binds and releases its children often, and should not make garbage doing so.
+    /// </summary>
+    protected void ForEachChild(Action<IController> action)
+    {
+        var list = _children;
+        if (list == null || list.Count == 0) return;
+        var count = list.Count;
+        var snapshot = System.Buffers.ArrayPool<IController>.Shared.Rent(count);
+        try
+        {
+            list.CopyTo(snapshot);
+            for (var i = 0; i < count; i++) action(snapshot[i]);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<IController>.Shared.Return(snapshot);
+        }
     }
 }

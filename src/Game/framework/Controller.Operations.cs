@@ -72,6 +72,20 @@ public partial class Controller<T>
         _onOperationChanged?.Invoke(made);
     }
 
+    /// <summary>
+    /// An operation carried out at once, outside the queue. Only a queue being worked through takes it in (so the
+    /// request under way sees it and stands down); otherwise nothing would ever take it out again, and a recycled
+    /// cell bound thousands of times would keep every operation it ever had.
+    /// </summary>
+    private void SetAbnormalOperation(OperationType type)
+    {
+        if (_operation != null && !_operation.isCompleted) _operation.Cancel();
+        var made = new Operation(this, type);
+        _operation = made;
+        if (_isExcuting) _operations.Enqueue(made);
+        _onOperationChanged?.Invoke(made);
+    }
+
     private void ExcuteOperations()
     {
         if (_isExcuting) return;

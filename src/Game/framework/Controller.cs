@@ -78,9 +78,11 @@ public partial class Controller<T> : IController where T : Controller<T>, new()
         if (ReferenceEquals(controller.parent, this)) controller.parent = null;
     }
 
+    private Action<IController>? _removeChild;
+
     public virtual void RemoveAllChildControllers()
     {
-        foreach (var child in children.ToArray()) RemoveChildController(child);
+        ForEachChild(_removeChild ??= RemoveChildController);
     }
 
     public virtual ILoader? loader

@@ -14,6 +14,8 @@ public class UIListItemBase<T> : UIBase<T> where T : UIListItemBase<T>, new()
     public Action? onUnselect;
     public Action? onClick;
 
+    private Action<List<object?>>? _onClickHandler;
+
     /// <summary>When set and answering false, a click is ignored.</summary>
     public Func<bool>? clickPredicate;
 
@@ -52,9 +54,10 @@ public class UIListItemBase<T> : UIBase<T> where T : UIListItemBase<T>, new()
         else Unselect();
         if (_target == null) return;
         var click = _target.GetEvent(InteractionType.OnClick);
-        // Once only, whatever path presented the item before.
-        click.call -= OnClick;
-        click.call += OnClick;
+        // Once only, whatever path presented the item before; the handler is made once, as items are bound often.
+        var handler = _onClickHandler ??= OnClick;
+        click.call -= handler;
+        click.call += handler;
         _target.SetActive(false);
     }
 
@@ -68,7 +71,7 @@ public class UIListItemBase<T> : UIBase<T> where T : UIListItemBase<T>, new()
     {
         base.Deinitialize();
         if (_target == null) return;
-        _target.GetEvent(InteractionType.OnClick).call -= OnClick;
+        _target.GetEvent(InteractionType.OnClick).call -= _onClickHandler ??= OnClick;
         _target.SetActive(false);
     }
 }

@@ -36,4 +36,27 @@ public class LogSwitchTests : IDisposable
         using var host = new HeadlessHost();
         Assert.True(Log.Enabled);
     }
+
+    [Fact]
+    public void With_the_switch_off_an_interpolated_chatter_message_is_not_even_built()
+    {
+        var built = 0;
+        string Part()
+        {
+            built++;
+            return "part";
+        }
+        Log.Enabled = false;
+        Log.Info($"chatter {Part()}");
+        Log.Warning($"a warning {Part()}");
+        Assert.Equal(0, built);
+        Log.Error($"a failure {Part()}");
+        Assert.Equal(1, built);
+        Assert.Equal(new[] { (LogType.Error, "a failure part") }, _log.Messages);
+
+        Log.Enabled = true;
+        Log.Warning($"a warning {Part()} {0.5}");
+        Assert.Equal(2, built);
+        Assert.Equal((LogType.Warning, "a warning part 0.5"), _log.Messages[^1]);
+    }
 }

@@ -127,4 +127,38 @@ public class ControllerTreeTests : IDisposable
         Assert.True(dismiss.isCompleted);
         Assert.Equal("WillDisappear DidDisappear WillUnload Deinitialize DidUnload", string.Join(" ", cell.Log));
     }
+
+    [Fact]
+    public void A_recycled_view_bound_and_released_again_and_again_keeps_none_of_its_old_operations()
+    {
+        var view = new SceneObject("Cell");
+        var cell = new Probe { loader = new ReferenceLoader(view) };
+        var first = BindOnce(cell);
+        for (var i = 0; i < 50; i++)
+        {
+            cell.AbnormalPresent();
+            cell.AbnormalDismiss();
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(first.IsAlive, "the first binding's operation is still held");
+
+        // A normal request afterwards still starts from where the view stands.
+        cell.AbnormalPresent();
+        cell.Log.Clear();
+        var dismiss = cell.Dismiss();
+        _host.RunFrames(3);
+        Assert.True(dismiss.isCompleted);
+        Assert.Equal("WillDisappear DidDisappear WillUnload Deinitialize DidUnload", string.Join(" ", cell.Log));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference BindOnce(Probe cell)
+    {
+        cell.AbnormalPresent();
+        var made = new WeakReference(cell.operation);
+        cell.AbnormalDismiss();
+        return made;
+    }
 }

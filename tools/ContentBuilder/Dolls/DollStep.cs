@@ -211,7 +211,7 @@ public sealed class DollStep : IBuildStep
         }));
         hand.Add(finger);
         root.Add(hand);
-        var arrow = new TemplateObject("Arrow") { Active = false, Position = new[] { 0f, -4.2f, -3f }, Scale = new[] { 1.6f, 1.6f, 1f } };
+        var arrow = new TemplateObject("Arrow") { Active = false, Position = new[] { 0f, -1.4f, -3f }, Scale = new[] { 1.2f, 1.2f, 1f } };
         var arrowPicture = new TemplateObject("Picture");
         arrowPicture.Components.Add(("Tintaloo.Engine.SpriteRenderer", w =>
         {

@@ -21,16 +21,34 @@ public sealed class DataGetFree : DataBase<DataGetFree>, IDisposable
     private bool? _lastPolledAnswer;
 
     /// <summary>[ready (bool)]: a rewarded video became ready.</summary>
-    public event DataDelegate? onRewardVideoReadyChanged;
+    public event DataDelegate? onRewardVideoReadyChanged
+    {
+        add => _onRewardVideoReadyChanged.Add(value);
+        remove => _onRewardVideoReadyChanged.Remove(value);
+    }
 
     /// <summary>[item key (text), unlocked (bool)], raised by <see cref="Unlock"/>.</summary>
-    public event DataDelegate? onUnlock;
+    public event DataDelegate? onUnlock
+    {
+        add => _onUnlock.Add(value);
+        remove => _onUnlock.Remove(value);
+    }
 
     /// <summary>[key (text)]: a rewarded video was granted for a key without a lock entry (a popup's own key).</summary>
-    public event DataDelegate? onUnlockOther;
+    public event DataDelegate? onUnlockOther
+    {
+        add => _onUnlockOther.Add(value);
+        remove => _onUnlockOther.Remove(value);
+    }
 
     /// <summary>[item key (text), used (bool)], raised by <see cref="Use"/>.</summary>
-    public event DataDelegate? onUse;
+    public event DataDelegate? onUse
+    {
+        add => _onUse.Add(value);
+        remove => _onUse.Remove(value);
+    }
+
+    private readonly DataSubscribers _onRewardVideoReadyChanged = new(), _onUnlock = new(), _onUnlockOther = new(), _onUse = new();
 
     private readonly string _platform;
     private readonly Dictionary<string, GetFreeType> _getFreeLockTypeDict = new(StringComparer.Ordinal);
@@ -92,7 +110,7 @@ public sealed class DataGetFree : DataBase<DataGetFree>, IDisposable
         var key = UnlockKey(getFreeKey);
         if (type == GetFreeType.RewardVideo && isNeedRelock) _unlockDict[key] = value;
         else StoredSettings.SetInt(key, value ? 1 : 0);
-        onUnlock?.Invoke([getFreeKey, value]);
+        if (_onUnlock.any) _onUnlock.Invoke([getFreeKey, value]);
         TrackUnlock(getFreeKey, type);
     }
 
@@ -103,7 +121,7 @@ public sealed class DataGetFree : DataBase<DataGetFree>, IDisposable
     {
         getFreeKey ??= "";
         StoredSettings.SetInt(UseKey(getFreeKey), value ? 1 : 0);
-        onUse?.Invoke([getFreeKey, value]);
+        if (_onUse.any) _onUse.Invoke([getFreeKey, value]);
     }
 
     /// <summary>Asks the bridge for a rewarded video for the key; the readiness poll then looks for the next one.</summary>
@@ -113,9 +131,18 @@ public sealed class DataGetFree : DataBase<DataGetFree>, IDisposable
         _isRewardVideoReady = false;
     }
 
-    private static string UnlockKey(string getFreeKey) => StoredKey("Unlock", getFreeKey);
+    // The stored keys of each item, made once: the list cells and their badges ask about their items at every binding.
+    private readonly Dictionary<string, string> _unlockKeys = new(StringComparer.Ordinal), _useKeys = new(StringComparer.Ordinal);
 
-    private static string UseKey(string getFreeKey) => StoredKey("Use", getFreeKey);
+    private string UnlockKey(string getFreeKey) => StoredKeyOf(_unlockKeys, "Unlock", getFreeKey);
+
+    private string UseKey(string getFreeKey) => StoredKeyOf(_useKeys, "Use", getFreeKey);
+
+    private static string StoredKeyOf(Dictionary<string, string> made, string valueName, string getFreeKey)
+    {
+        if (!made.TryGetValue(getFreeKey, out var key)) made[getFreeKey] = key = StoredKey(valueName, getFreeKey);
+        return key;
+    }
 
     /// <summary>
     /// Every frame while no video is known to be ready: asks the bridge and raises the event when the answer
@@ -132,13 +159,16 @@ public sealed class DataGetFree : DataBase<DataGetFree>, IDisposable
         }
         if (ready == _isRewardVideoReady) return;
         _isRewardVideoReady = ready;
-        onRewardVideoReadyChanged?.Invoke([ready]);
+        if (_onRewardVideoReadyChanged.any) _onRewardVideoReadyChanged.Invoke([ready]);
     }
 
     private void OnRewardedVideoReward(string key, int tag)
     {
         if (!_bridge.IsRewardItemUnlocked(key)) return;
-        if (GetGetFreeType(key) == GetFreeType.Other) onUnlockOther?.Invoke([key]);
+        if (GetGetFreeType(key) == GetFreeType.Other)
+        {
+            if (_onUnlockOther.any) _onUnlockOther.Invoke([key]);
+        }
         else if (!IsUnlocked(key)) Unlock(key, true);
     }
 

@@ -46,14 +46,18 @@ public sealed class LockObject : ObjectBase<LockObject>
     private Transform? _newTrans;
     private Transform? _pointParticleUnlockTrans;
     private int _lastLockState;
-    private DataDelegate? _unlockListener;
-    private DataDelegate? _useListener;
+    // Made once: a badge reused by a recycled list cell joins and leaves the events at every binding.
+    private readonly DataDelegate _unlockListener;
+    private readonly DataDelegate _useListener;
+    private bool _listening;
     private Action? _unlockCallback;
 
     public LockObject()
     {
         _loader = new ResourcesLoader(TemplatePath, (SceneObject?)null);
         _dateGetFree = DataGetFree.instance;
+        _unlockListener = UnlockListener;
+        _useListener = UseListener;
     }
 
     /// <summary>The badge that asked for the last rewarded video; cleared when that badge goes.</summary>
@@ -138,10 +142,14 @@ public sealed class LockObject : ObjectBase<LockObject>
         _ => null,
     };
 
+    // The names of the ways of unlocking, made once: badges are bound again at every row of a scrolling list.
+    private static readonly Dictionary<int, string> s_lockNames =
+        Enum.GetValues<GetFreeType>().Distinct().ToDictionary(t => (int)t, t => t.ToString());
+
     /// <summary>The lock icon's sprite: the name of the way of unlocking, the English video lock for other players.</summary>
     public static string SpriteName(int lockState, bool isChinese)
     {
-        var name = ((GetFreeType)lockState).ToString();
+        var name = s_lockNames.TryGetValue(lockState, out var known) ? known : ((GetFreeType)lockState).ToString();
         return !isChinese && name == nameof(GetFreeType.RewardVideo) ? EnglishVideoSprite : name;
     }
 
@@ -156,8 +164,8 @@ public sealed class LockObject : ObjectBase<LockObject>
         _pointParticleUnlockTrans = _lockObjectView?.pointParticleUnlockTrans;
         _pointParticleUnlockTrans?.SceneObject.SetActive(false);
         Refresh();
-        _unlockListener = UnlockListener;
-        _useListener = UseListener;
+        if (_listening) return;
+        _listening = true;
         _dateGetFree.onUnlock += _unlockListener;
         _dateGetFree.onUse += _useListener;
     }
@@ -165,10 +173,14 @@ public sealed class LockObject : ObjectBase<LockObject>
     protected override void Deinitialize()
     {
         base.Deinitialize();
-        if (_unlockListener != null) _dateGetFree.onUnlock -= _unlockListener;
-        if (_useListener != null) _dateGetFree.onUse -= _useListener;
-        _unlockListener = null;
-        _useListener = null;
+        if (_listening)
+        {
+            _dateGetFree.onUnlock -= _unlockListener;
+            _dateGetFree.onUse -= _useListener;
+            _listening = false;
+        }
+        // Bound again (to another item of a recycled list), the badge starts as a new one: no unlock left to play.
+        _lastLockState = 0;
         // A badge that is gone can no longer answer its video: it is let go rather than kept alive for the run.
         if (ReferenceEquals(S.SourceLockObject, this)) S.SourceLockObject = null;
     }

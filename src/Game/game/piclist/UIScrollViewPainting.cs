@@ -60,7 +60,7 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
     private int _stripTarget = -1;
     private bool _savedInertia = true;
     private readonly List<UIScrollViewPaintingItem> _inView = new();
-    /// <summary>One binding loader per row object, made when the row is first filled.</summary>
+    /// <summary>One binding loader per object of a row (the row, its badge), made when the row is first filled.</summary>
     private readonly Dictionary<SceneObject, ReferenceLoader> _rowLoaders = new();
 
     /// <summary>The saved doll pictures of this visit, each file decoded once; a visit after a save reads it again.</summary>
@@ -296,11 +296,17 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         if (data is not UIScrollViewPaintingItem cell) return;
         // A cell still bound to a row parked out of view lets go of that row first.
         if (cell.target.Exists() && !ReferenceEquals(cell.target, obj)) cell.AbnormalDismiss();
-        if (!_rowLoaders.TryGetValue(obj, out var rowLoader)) _rowLoaders[obj] = rowLoader = new ReferenceLoader(obj);
-        cell.loader = rowLoader;
+        cell.loader = RowLoader(obj);
         cell.AbnormalPresent();
         userData.oldIndex = row.Index;
         userData.oldData = cell;
+    }
+
+    /// <summary>The one binding loader of an object of a row (the row itself, its lock badge), made the first time.</summary>
+    internal ReferenceLoader RowLoader(SceneObject obj)
+    {
+        if (!_rowLoaders.TryGetValue(obj, out var loader)) _rowLoaders[obj] = loader = new ReferenceLoader(obj);
+        return loader;
     }
 
     // ---- tabs ----
@@ -359,13 +365,25 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         if (i != oldAreaIndex)
         {
             if (sortTable.Count == 0 || DataPage.instance.willGotoPage == PageNumber.P002 || i < 0 || i >= sortTable.Count) return;
-            foreach (var tab in sortTable.Values) tab.viewItem?.Unselect();
+            // The follower asks again every frame until the strip has arrived: the tabs change their look only
+            // when another area comes.
             var chosen = sortTable[i].viewItem;
-            chosen?.Select();
+            if (chosen is not { isSelected: true } || OtherTabSelected(i))
+            {
+                foreach (var tab in sortTable.Values) tab.viewItem?.Unselect();
+                chosen?.Select();
+            }
             if (isButtonClicking) chosen?.PlayClickPartical();
             MoveStrip(i, StripMoveSeconds);
         }
         oldPosY = newPosY;
+    }
+
+    private bool OtherTabSelected(int i)
+    {
+        foreach (var (index, tab) in sortTable)
+            if (index != i && tab.viewItem is { isSelected: true }) return true;
+        return false;
     }
 
     private void MoveStrip(int i, float seconds)

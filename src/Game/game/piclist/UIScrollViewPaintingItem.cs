@@ -65,6 +65,7 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
     private bool _shimmering;
     private List<object?>? _noArgs;
     private LockObject? lockObject;
+    private LockObject? _rowBadge;
 
     // Made once per cell, so binding the cell to a row again allocates as little as it can.
     private readonly Action<List<object?>> _onTap;
@@ -173,19 +174,30 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
                 _hidenText?.SetActive(false);
                 _unlockText?.SetActive(true);
             }
-            if (PicListLayout.DollType(key) == PicListLayout.CollectAreaType && roleImage != null) roleImage.Material = null;
+            if (isCollectDoll && roleImage != null) roleImage.Material = null;
         }
         var click = _target.GetEvent(InteractionType.OnClick);
         click.call = _onTap;
     }
 
-    /// <summary>A new badge for this binding, on the row's own badge object; a doll it unlocks by video opens by itself.</summary>
+    /// <summary>
+    /// The badge of this binding, on the row's own badge object: the cell's one badge, bound again to each row it
+    /// shows; a doll it unlocks by video opens by itself. A row without a badge object gets a badge of its own made.
+    /// </summary>
     private void AddLockBadge(string key)
     {
-        var badge = new LockObject();
         var holder = _itemView?.lockObject;
-        if (holder != null && holder.SceneObject.GetComponent<LockObjectView>() != null) badge.loader = new ReferenceLoader(holder.SceneObject);
-        else if (badge.loader is ResourcesLoader rl) rl.parent = _target;
+        LockObject badge;
+        if (holder != null && holder.SceneObject.GetComponent<LockObjectView>() != null)
+        {
+            badge = _rowBadge ??= new LockObject();
+            badge.loader = list?.RowLoader(holder.SceneObject) ?? new ReferenceLoader(holder.SceneObject);
+        }
+        else
+        {
+            badge = new LockObject();
+            if (badge.loader is ResourcesLoader rl) rl.parent = _target;
+        }
         AddChildController(badge);
         badge.getFreeKey = key;
         badge.unlockCallback = _onBadgeUnlock;
@@ -319,13 +331,43 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
 
     // ---- the idle bounce ----
 
-    private string QActionId() => _role != null ? CommonAnimation.QActionId(_role) : "";
+    // The bounce's tween id, made once per doll picture object (rows are bound again and again).
+    private SceneObject? _qActionRole;
+    private string _qActionId = "";
+
+    private string QActionId()
+    {
+        if (_role == null) return "";
+        if (!ReferenceEquals(_qActionRole, _role))
+        {
+            _qActionRole = _role;
+            _qActionId = CommonAnimation.QActionId(_role);
+        }
+        return _qActionId;
+    }
+
+    // Whether the doll belongs to the collect area, worked out once for the cell's key.
+    private string? _typedKey;
+    private bool _isCollectDoll;
+
+    private bool isCollectDoll
+    {
+        get
+        {
+            if (!ReferenceEquals(_typedKey, _itemKey))
+            {
+                _typedKey = _itemKey;
+                _isCollectDoll = _itemKey != null && PicListLayout.DollType(_itemKey) == PicListLayout.CollectAreaType;
+            }
+            return _isCollectDoll;
+        }
+    }
 
     /// <summary>The grey picture shows in colour, bounces and turns grey again; covered, diamond and coloured dolls stay still.</summary>
     public void PlayIdleBounce()
     {
         if (_role == null || !_target.Exists() || isCovered || isShowingSavedPicture) return;
-        if (_itemKey == null || PicListLayout.DollType(_itemKey) == PicListLayout.CollectAreaType) return;
+        if (_itemKey == null || isCollectDoll) return;
         var image = _role.GetComponent<RawImage>();
         if (image == null) return;
         var row = GetItemConfig(_itemKey);

@@ -109,6 +109,20 @@ public sealed class ColoringSetUpTests : IDisposable
         Assert.Equal(1, _f.SoundsAskedFor(P002Coloring.StartVoice));
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1536, 2048)]
+    public void The_bottom_bar_takes_the_same_share_of_the_window_on_a_phone_and_on_a_tablet(int width, int height)
+    {
+        ((HeadlessGraphicsDevice)Graphics.Device).SetScreenSize(width, height);
+        _f.Open(GameMode.Free, "Princess:001");
+        _f.Host.Step();
+        var corners = new System.Numerics.Vector2[4];
+        RectTransformUtility.GetScreenCorners((RectTransform)SceneObject.Find("UISideBottom")!.Transform, corners);
+        // 240 of the 1920 reference pixels, whatever the window's proportions.
+        Assert.Equal(240f / 1920f, (corners[2].Y - corners[0].Y) / height, 3);
+    }
+
     [Fact]
     public void The_doll_moved_as_far_as_it_goes_stays_in_its_camera_frame_above_the_bars()
     {

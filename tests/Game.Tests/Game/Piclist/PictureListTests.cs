@@ -2,6 +2,7 @@ using System.Numerics;
 using Tintaloo.Data;
 using Tintaloo.Engine;
 using Tintaloo.Framework;
+using Tintaloo.Game.Locks;
 using Tintaloo.Game.Piclist;
 using Tintaloo.Game.Tests.Data.SavedState;
 using static Tintaloo.Game.Tests.Data.TableFixture;
@@ -208,5 +209,51 @@ public class PictureListTests : IDisposable
         ScrollTo(0);
         Assert.True(coloured.isShowingSavedPicture);
         Assert.Equal(read, _list.snapshots.Count);
+    }
+
+    [Fact]
+    public void A_slow_scroll_across_an_areas_top_changes_the_tabs_look_once()
+    {
+        Start(10, 10, 10, 4);
+        _f!.Host.RunFrames(60);
+        var tabs = _list.sortTable.Values.Select(t => t.viewItem!).ToList();
+        var selections = 0;
+        tabs[1].onSelect = () => selections++;
+        var top = PicListLayout.AreaTop(10);
+        for (var y = top - 60f; y <= top + 240f; y += 10f)
+        {
+            Content.AnchoredPosition = Content.AnchoredPosition with { Y = y };
+            _f.Host.Step();
+        }
+        _f.Host.RunFrames(60);
+        Assert.True(tabs[1].isSelected);
+        Assert.Single(tabs, t => t.isSelected);
+        Assert.Equal(1, selections);
+    }
+
+    private static SceneObject UnlockEffect(UIScrollViewPaintingItem cell) =>
+        cell.lockBadge!.target!.GetComponent<LockObjectView>()!.pointParticleUnlockTrans!.SceneObject;
+
+    [Fact]
+    public void A_doll_unlocked_out_of_view_comes_back_open_without_the_unlock_effect_and_one_unlocked_in_view_plays_it()
+    {
+        Start(30, 4);
+        ScrollTo(_list.maxScrollY);
+        var far = _list.itemTable["Diamond:001"];
+        var near = _list.itemTable["Diamond:002"];
+        Assert.NotEqual(0, far.lockBadge!.lockState);
+
+        ScrollTo(0);
+        DataGetFree.instance.Unlock("Diamond:001", true);
+        ScrollTo(_list.maxScrollY);
+        Assert.Equal(0, far.lockBadge!.lockState);
+        Assert.False(UnlockEffect(far).ActiveSelf);
+        Assert.NotEqual(0, near.lockBadge!.lockState);
+
+        DataGetFree.instance.Unlock("Diamond:002", true);
+        _f!.Host.RunFrames(2);
+        Assert.Equal(0, near.lockBadge!.lockState);
+        Assert.True(UnlockEffect(near).ActiveSelf);
+        Assert.False(UnlockEffect(far).ActiveSelf);
     }
 }
