@@ -33,8 +33,10 @@ public class OnlineRewardsWindowTests
         // The page behind is dimmed, the panel cream.
         var dim = At(0.03f, 0.03f);
         Assert.True(dim.R < 140 && dim.B < 180, $"dim {dim}");
-        var panel = At(0.5f, 0.24f);
-        Assert.True(panel.R > 230 && panel.G > 220, $"panel {panel}");
+        // Judged on a strip along the panel's left margin, where neither its words nor the gift's flying stars reach.
+        var panelBox = Count(0.11f, 0.30f, 0.16f, 0.75f, _ => true);
+        var cream = Count(0.11f, 0.30f, 0.16f, 0.75f, c => c.R > 230 && c.G > 220);
+        Assert.True(cream > panelBox * 9 / 10, $"panel: {cream} of {panelBox} pixels cream, {At(0.13f, 0.5f)} at its middle");
         // The countdown's dark digits in the middle of the panel, the mint video button under them.
         Assert.True(Count(0.3f, 0.52f, 0.7f, 0.58f, c => c.R < 140 && c.G < 100) > 200, "no countdown digits");
         Assert.True(Count(0.25f, 0.66f, 0.75f, 0.72f, c => c.G > 190 && c.R < 170) > 1000, "no mint video button");
