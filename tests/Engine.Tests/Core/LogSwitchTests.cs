@@ -41,22 +41,22 @@ public class LogSwitchTests : IDisposable
     public void With_the_switch_off_an_interpolated_chatter_message_is_not_even_built()
     {
         var built = 0;
-        string Part()
+        string Detail()
         {
             built++;
-            return "part";
+            return "detail";
         }
         Log.Enabled = false;
-        Log.Info($"chatter {Part()}");
-        Log.Warning($"a warning {Part()}");
+        Log.Info($"chatter {Detail()}");
+        Log.Warning($"a warning {Detail()}");
         Assert.Equal(0, built);
-        Log.Error($"a failure {Part()}");
+        Log.Error($"a failure {Detail()}");
         Assert.Equal(1, built);
-        Assert.Equal(new[] { (LogType.Error, "a failure part") }, _log.Messages);
+        Assert.Equal(new[] { (LogType.Error, "a failure detail") }, _log.Messages);
 
         Log.Enabled = true;
-        Log.Warning($"a warning {Part()} {0.5}");
+        Log.Warning($"a warning {Detail()} {0.5}");
         Assert.Equal(2, built);
-        Assert.Equal((LogType.Warning, "a warning part 0.5"), _log.Messages[^1]);
+        Assert.Equal((LogType.Warning, "a warning detail 0.5"), _log.Messages[^1]);
     }
 }
