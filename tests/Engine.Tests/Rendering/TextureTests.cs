@@ -96,10 +96,17 @@ public class TextureTests
     public void A_camera_clears_its_render_texture_to_its_background()
     {
         using var host = new HeadlessHost();
+        Assert.All(ClearGreen(viewport: null), p => Assert.Equal(new Color32(0, 255, 0, 255), p));
+    }
+
+    /// <summary>A 4x4 render texture cleared to green by a camera over the given part of it, read back.</summary>
+    private static Color32[] ClearGreen(Rect? viewport)
+    {
         var rt = new RenderTexture(4, 4);
         var cam = new SceneObject("snap").AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Color(0, 1, 0, 1);
+        if (viewport is { } rect) cam.Rect = rect;
         cam.TargetTexture = rt;
         cam.Enabled = false;
         cam.Render();
@@ -107,26 +114,14 @@ public class TextureTests
         var shot = new Texture2D(4, 4);
         shot.ReadPixels(new RectInt(0, 0, 4, 4), 0, 0);
         RenderTexture.Active = null;
-        Assert.All(shot.GetPixels32(), p => Assert.Equal(new Color32(0, 255, 0, 255), p));
+        return shot.GetPixels32();
     }
 
     [Fact]
     public void A_camera_with_part_of_the_target_clears_only_its_part()
     {
         using var host = new HeadlessHost();
-        var rt = new RenderTexture(4, 4);
-        var cam = new SceneObject("half").AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0, 1, 0, 1);
-        cam.Rect = new Rect(0.5f, 0.25f, 1f, 0.5f);
-        cam.TargetTexture = rt;
-        cam.Enabled = false;
-        cam.Render();
-        RenderTexture.Active = rt;
-        var shot = new Texture2D(4, 4);
-        shot.ReadPixels(new RectInt(0, 0, 4, 4), 0, 0);
-        RenderTexture.Active = null;
-        var pixels = shot.GetPixels32();
+        var pixels = ClearGreen(new Rect(0.5f, 0.25f, 1f, 0.5f));
         var green = new Color32(0, 255, 0, 255);
         for (var y = 0; y < 4; y++)
             for (var x = 0; x < 4; x++)

@@ -16,6 +16,8 @@ namespace Tintaloo.Game.Popups;
 public abstract class RewardPopup<T> : UIPopupBase<T> where T : RewardPopup<T>, new()
 {
     public const string ParentName = "PopupUI";
+    public const string ParticleSound = "Common:particle";
+    public const string GrantSound = "Common:003";
 
     private readonly string _awardsSound;
     private string? _itemKey;

@@ -16,8 +16,6 @@ public sealed class UIPopupItemShow : RewardPopup<UIPopupItemShow>
 {
     public const string TemplatePath = "Contents/P002Coloring/Prefabs/UIPopupItemShow.prefab";
     public const string AwardsSound = "Common:SFX";
-    public const string ParticleSound = "Common:particle";
-    public const string GrantSound = "Common:003";
 
     public UIPopupItemShow() : base(TemplatePath, AwardsSound) { }
 

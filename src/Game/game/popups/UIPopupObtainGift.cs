@@ -17,8 +17,6 @@ public sealed class UIPopupObtainGift : RewardPopup<UIPopupObtainGift>
 {
     public const string TemplatePath = "Contents/Common/Prefabs/UIPopupObtainGift.prefab";
     public const string AwardsSound = "P002Finish:getAwards";
-    public const string ParticleSound = "Common:particle";
-    public const string GrantSound = "Common:003";
 
     public UIPopupObtainGift() : base(TemplatePath, AwardsSound) { }
 
