@@ -302,6 +302,11 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         userData.oldData = cell;
     }
 
+    /// <summary>How a cell gets its doll picture by path: the resource lookup's promise; a test may hold it back.</summary>
+    internal Func<string, Promise<Texture2D>> loadPicture = LoadPicture;
+
+    internal static Promise<Texture2D> LoadPicture(string path) => Utilities.LoadByRelativePathPromise<Texture2D>(path);
+
     /// <summary>The one binding loader of an object of a row (the row itself, its lock badge), made the first time.</summary>
     internal ReferenceLoader RowLoader(SceneObject obj)
     {
