@@ -22,7 +22,8 @@ public class SessionTests
             {
                 run.Start();
                 run.WaitForBatches(4);
-                Assert.True(run.Host.StepUntil(() => run.Services.Analytics.Install.RequestCount == 1));
+                // The stand-in counts a request when it arrives and records it a moment later: wait for both.
+                Assert.True(run.Host.StepUntil(() => run.Services.Analytics.Install.RequestCount == 1 && run.Services.Records.Installs().Count == 1));
 
                 Assert.Equal(["$damnit", "$install", "deviceinfo", "$login"], run.SentActions());
                 var install = run.Logs.Single(l => l.Text.StartsWith("Domestic Install Request URL : ", StringComparison.Ordinal));
