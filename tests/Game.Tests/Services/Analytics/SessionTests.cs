@@ -179,7 +179,7 @@ public class SessionTests
         Assert.Equal(2, StoredSettings.GetInt(SessionIndex));
         Assert.Equal(day[2].At, run.Helper.sessionStartTime);
 
-        run.Host.StepUntil(() => run.Track.RequestCount >= 7);
+        run.Host.StepUntil(() => run.Track.RequestCount >= 7 && run.Services.Records.Batches().Count >= 7);
         Assert.Contains(run.Services.Records.Batches(), b => b.Body.Contains("\"$timezone\": \"GMT-03:30\""));
         Assert.Equal("Newfoundland Standard Time", run.Sent[1].Json.GetProperty("v4").GetString());
     }
