@@ -30,7 +30,7 @@ namespace Tintaloo.WindowSamples;
 /// benchmarks): the colouring page's frame times with a squeeze held; "--play-through FOLDER": the whole game
 /// played from a fresh store by the play-through script, its input sent through X, a screenshot a row;
 /// "--play-through-again FOLDER": a second start on what that run stored. "--window WIDTHxHEIGHT" sizes the window
-/// (540x960 by default).
+/// (540x960 by default); "--echo-pointer on" prints each change of the primary button as the game sees it.
 /// </summary>
 public static class Program
 {
@@ -70,6 +70,7 @@ public static class Program
         if (arguments.TryGetValue("--view", out var gameView)) GameViewsSample.View = gameView;
         var (width, height) = WindowSize(arguments);
         using var host = new RaylibHost(DesktopBoot.Options(), width, height);
+        using var echo = arguments.ContainsKey("--echo-pointer") ? PointerEcho.Install(host) : null;
         foreach (var (flag, (build, frames)) in SampleScreens)
         {
             if (!arguments.TryGetValue(flag, out var shot)) continue;
