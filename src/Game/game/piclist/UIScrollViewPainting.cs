@@ -103,7 +103,9 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         {
             var layout = _scrollListInitialiser.layoutSettings;
             layout.Columns = PicListLayout.CellsPerRow;
+            _authoredSideRoom = layout.Padding.Left;
             layout.Padding = new RectOffset(layout.Padding.Left, layout.Padding.Right, _topPadding, BottomRoom(0));
+            CentreColumns();
             _scrollListInitialiser.itemPrefab ??= Resources.Load<Template>(ItemTemplatePath);
             LoadEnglishCellTemplate();
             _scrollList = _scrollListInitialiser.Init(_cells);
@@ -119,6 +121,20 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         Lifecycle.instance.update.Add(_follower);
         _bannerHandler = OnBannerHeight;
         AdsManager.onRefreshNativeBannerHeight += _bannerHandler;
+    }
+
+    private int _authoredSideRoom;
+    private float _centredWidth = -1;
+
+    /// <summary>The two columns in the middle of the content, however wide the canvas is (a tablet's fits its height).</summary>
+    private void CentreColumns()
+    {
+        if (content == null || _scrollListInitialiser == null) return;
+        var layout = _scrollListInitialiser.layoutSettings;
+        _centredWidth = content.Rect.Width;
+        var side = PicListLayout.SideRoom(_centredWidth, layout.CellSize.X, layout.LaneGap, _authoredSideRoom);
+        if (side == layout.Padding.Left && side == layout.Padding.Right) return;
+        layout.Padding = new RectOffset(side, side, layout.Padding.Top, layout.Padding.Bottom);
     }
 
     /// <summary>Bottom room under the last row: the more-coming block when there is one, and the banner.</summary>
@@ -412,6 +428,7 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
     private void FollowScroll()
     {
         if (content == null || !content.SceneObject.Exists()) return;
+        if (content.Rect.Width != _centredWidth) CentreColumns();
         newPosY = content.AnchoredPosition.Y;
         if (isButtonClicking || newPosY == oldPosY) return;
         var area = PicListLayout.FollowedArea(newPosY, _itemCountList);
