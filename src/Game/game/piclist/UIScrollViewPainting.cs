@@ -135,7 +135,25 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         var side = PicListLayout.SideRoom(_centredWidth, layout.CellSize.X, layout.LaneGap, _authoredSideRoom);
         if (side == layout.Padding.Left && side == layout.Padding.Right) return;
         layout.Padding = new RectOffset(side, side, layout.Padding.Top, layout.Padding.Bottom);
+        // The lock and more-coming blocks span the columns, not the whole widened canvas.
+        _blockInset = side - _authoredSideRoom;
+        foreach (var block in _blocks)
+        {
+            switch (block)
+            {
+                case LockPrefab lp:
+                    lp.sideInset = _blockInset;
+                    if (lp.target.Exists()) LockPrefab.Place(lp.target!, lp.posY + lp.topOffset, lp.rectHeight, _blockInset);
+                    break;
+                case MoreComingPrefab mc:
+                    mc.sideInset = _blockInset;
+                    if (mc.target.Exists()) LockPrefab.Place(mc.target!, mc.posY + mc.topOffset, mc.rectHeight, _blockInset);
+                    break;
+            }
+        }
     }
+
+    private float _blockInset;
 
     /// <summary>Bottom room under the last row: the more-coming block when there is one, and the banner.</summary>
     private int BottomRoom(float banner) => (int)(_blockMoreComing != null ? PicListLayout.MoreComingHeight : 0) + (int)banner;
@@ -217,11 +235,13 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
             {
                 case LockPrefab lp:
                     lp.topOffset = -_topPadding;
+                    lp.sideInset = _blockInset;
                     if (lp.loader is ResourcesLoader l1) l1.parent = contentTrans?.SceneObject;
                     lp.Present(null);
                     break;
                 case MoreComingPrefab mc:
                     mc.topOffset = -_topPadding;
+                    mc.sideInset = _blockInset;
                     if (mc.loader is ResourcesLoader l2) l2.parent = contentTrans?.SceneObject;
                     mc.Present(null);
                     break;

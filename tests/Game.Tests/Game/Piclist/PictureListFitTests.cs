@@ -71,13 +71,22 @@ public sealed class PictureListFitTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void The_two_columns_sit_in_the_middle_of_the_screen(int width, int height)
+    public void The_two_columns_and_the_blocks_below_them_sit_in_the_middle_of_the_screen(int width, int height)
     {
         var page = Open(width, height, 5, 1);
         var row = FirstRow(page);
         var left = row.Min(r => r.XMin);
         var right = width - row.Max(r => r.XMax);
         Assert.True(Math.Abs(left - right) <= width * 0.01f, $"the columns lean: {left} px on the left, {right} px on the right");
+        // The blocks below the areas span the columns with the margins they have on a phone (the phone's 1080 units
+        // over two columns of 1024), centred like them, not the whole of a widened canvas.
+        var columns = width - left - right;
+        foreach (var block in new[] { "LockPrefab", "MoreComingPrefab" })
+        {
+            var r = RectOf(SceneObject.Find(block));
+            Assert.True(Math.Abs(r.Width - columns * 1080f / 1024f) <= width * 0.01f && Math.Abs(r.XMin - (width - r.XMax)) <= width * 0.01f,
+                $"the {block} spans {r.XMin}..{r.XMax}, the columns {left}..{width - right}");
+        }
         var tablet = ScreenShape.IsTablet(width, height);
         Assert.Equal(tablet ? 1f : 0f, TransformUtility.Find("GameUI")!.SceneObject.GetComponent<CanvasScaler>()!.MatchWidthOrHeight);
     }
