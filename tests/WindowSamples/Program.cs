@@ -22,6 +22,8 @@ namespace Tintaloo.WindowSamples;
 /// "--gift-sample PATH": the gift popup with a doll and two offered extras; "--lock-badges-sample PATH": an item card
 /// per way of unlocking with its lock badge;
 /// "--first-visit-check FOLDER": a new player's welcome page, squeeze and start, then the picture list's first step;
+/// "--piclist-sample FOLDER": the picture list on a prepared store, at rest and at its guest step;
+/// "--saved-picture-check FOLDER": a doll drawn in the window beside its saved picture read back from disk;
 /// "--dolls-sample FOLDER": six dolls of the doll table, each before its own background with some
 /// parts recoloured, one screenshot each; "--coloring-check FOLDER" (with "--doll KEY"): the colouring page played
 /// through from the first page, with a screenshot of each step; "--display-doll-check FOLDER": the doll display,
@@ -94,6 +96,8 @@ public static class Program
         if (arguments.TryGetValue("--page-switch-check", out var switchFolder)) return PageSwitchCheck.Run(host, switchFolder);
         if (arguments.TryGetValue("--first-page-check", out var firstPageFolder)) return FirstPageCheck.Run(host, firstPageFolder);
         if (arguments.TryGetValue("--first-visit-check", out var firstVisitFolder)) return FirstVisitCheck.Run(host, firstVisitFolder);
+        if (arguments.TryGetValue("--piclist-sample", out var picListFolder)) return PicListSample.Run(host, picListFolder);
+        if (arguments.TryGetValue("--saved-picture-check", out var savedPictureFolder)) return SavedPictureCheck.Run(host, savedPictureFolder);
         if (arguments.TryGetValue("--dolls-sample", out var dollsFolder)) return DollsSample.Run(host, dollsFolder);
         if (arguments.TryGetValue("--sidebars-sample", out var sidebarsFolder)) return SidebarsSample.Run(host, sidebarsFolder);
         if (arguments.TryGetValue("--display-doll-check", out var displayFolder)) return DisplayDollCheck.Run(host, displayFolder);
