@@ -5,24 +5,28 @@ using Tintaloo.Engine;
 using Tintaloo.Engine.Raylib;
 using Tintaloo.Framework;
 using Tintaloo.Game.Coloring;
+using Tintaloo.Game.Doll;
+using Tintaloo.Game.Popups;
 using Tintaloo.Game.Finish;
 using Tintaloo.Game.Level;
 
 namespace Tintaloo.WindowSamples;
 
 /// <summary>
-/// A guest's order in the window ("--guest-order-check FOLDER"): the real start to the first page, then the order
-/// started as the chat's "Make" starts it. Twice the guest's doll is pictured: on the order's card zoomed to the middle
-/// ("card"), and in the finish popup's preview ("finish"). Each time the game clock stops, "NAME.png" is saved, the
+/// The dolls that popups and the order's card picture, in the window ("--doll-previews-check FOLDER"): the real start to
+/// the first page, a free doll coloured and finished, whose video offer pictures the next doll ("item-show"), then a
+/// guest's order started as the chat's "Make" starts it, whose doll is pictured on the order's card zoomed to the
+/// middle ("card") and in the finish popup's preview ("finish"). Each time the game clock stops, "NAME.png" is saved, the
 /// doll is hidden for a moment and "NAME-empty.png" is saved, so the two differ only where the doll is drawn; the line
 /// "NAME preview at X,Y WxH" gives the preview's rectangle in window pixels from the top left.
 /// </summary>
-internal static class GuestOrderCheck
+internal static class DollPreviewsCheck
 {
     private const double GiveUpSeconds = 240;
     private const int SettleFrames = 30;
-    /// <summary>Game seconds the finish popup has been up before its picture: the stars are lit, the doll still shows.</summary>
-    private const float FinishShownSeconds = 1f;
+    private const string FreeDoll = "Princess:001";
+    /// <summary>Game seconds a popup has been up before its picture: it is fully in, and the finish popup's stars are lit while its doll still shows.</summary>
+    private const float PopupShownSeconds = 1f;
 
     public static int Run(RaylibHost host, string folder)
     {
@@ -32,7 +36,7 @@ internal static class GuestOrderCheck
         var frames = 0;
         var ok = false;
         P002Coloring? page = null;
-        double finishShownAt = -1;
+        double shownAt = -1;
         PreviewShots? shots = null;
 
         bool Settled() => !ControlManager.isLocked && SceneObject.Find("LoadingCurtain") == null;
@@ -56,38 +60,65 @@ internal static class GuestOrderCheck
             switch (stage)
             {
                 case 0 when DataPage.instance.currentPage != PageNumber.None && Settled():
+                    // A free doll first, as the picture list opens it.
+                    DataTemporary.instance.gameMode = GameMode.Free;
+                    DataTemporary.instance.selectedDollKey = FreeDoll;
+                    Function.GotoPage(PageNumber.P002);
+                    Next();
+                    break;
+                case 1 when SceneObject.FindObjectOfType<P002Coloring>() is { startChainEnded: true } p && Settled():
+                    if (frames < SettleFrames) break;
+                    page = p;
+                    ColourAndFinish(page);
+                    Next();
+                    break;
+                case 2 when page!.gameStep == 2 && Settled():
+                    if (frames < SettleFrames) break;
+                    NotificationCenter.Post(NotificationName.OnClickFinish, NotificationName.OnClickFinish);
+                    Next();
+                    break;
+                case 3 when Shown("UIPopupItemShow") is { } offer && PopupDoll() is { } offered:
+                    if (shownAt < 0) shownAt = Time.ElapsedSeconds;
+                    if (Time.ElapsedSeconds - shownAt < PopupShownSeconds) break;
+                    shownAt = -1;
+                    shots = new PreviewShots(host, folder, "item-show", offer.GetChildByNameRecursively("PointDoll"), offered.modelTrans);
+                    break;
+                case 4:
+                    Shown("UIPopupItemShow")?.GetChildByNameRecursively("UIButtonContinue")?.SceneObject.GetEvent("OnClick").Invoke(new List<object?>());
+                    Next();
+                    break;
+                case 5 when SceneObject.FindObjectOfType<P002Coloring>() is { } next && !ReferenceEquals(next, page) && Settled() && frames >= SettleFrames:
+                    // Then a guest's order, as the chat's "Make" starts it.
                     var progress = DataTemporary.instance;
                     progress.gameMode = GameMode.Level;
                     progress.isLevelFinish = true;
                     Console.WriteLine("order for level " + progress.currentLevel.ToString(CultureInfo.InvariantCulture));
                     Function.GotoPage(PageNumber.P002);
+                    page = null;
                     Next();
                     break;
-                case 1 when SceneObject.FindObjectOfType<P002Coloring>() is { uiViewLevelGrade: { isZoomIn: true } card } p
-                    && !Tween.IsTweening(UIViewLevelGrade.ZoomTweenId):
+                case 6 when SceneObject.FindObjectOfType<P002Coloring>() is { uiViewLevelGrade: { isZoomIn: true } card } p
+                    && p.referenceDoll?.dollView != null && !Tween.IsTweening(UIViewLevelGrade.ZoomTweenId):
                     // The card up close, the guest's doll turning once.
                     page = p;
-                    shots = new PreviewShots(host, folder, "card", card.target!.Transform.GetChildByNameRecursively("Preview"), page.referenceDoll?.dollView?.modelTrans);
+                    shots = new PreviewShots(host, folder, "card", card.target!.Transform.GetChildByNameRecursively("Preview"), page.referenceDoll!.dollView!.modelTrans);
                     break;
-                case 2 when page!.startChainEnded && Settled():
+                case 7 when page!.startChainEnded && Settled():
                     if (frames < SettleFrames) break;
-                    page.dataDoll!.SetMaterial(0, "Solid:002");
-                    page.OnColoring(0, "Solid:002", new RaycastHit { Point = page.doll?.dollView?.modelTrans?.Position ?? Vector3.Zero });
-                    if (page.gameStep == 0) page.GotoNextStep();
-                    NotificationCenter.Post(NotificationName.OnClickFinish, NotificationName.OnClickFinish);
+                    ColourAndFinish(page);
                     Next();
                     break;
-                case 3 when page!.gameStep == 2 && Settled():
+                case 8 when page!.gameStep == 2 && Settled():
                     if (frames < SettleFrames) break;
                     NotificationCenter.Post(NotificationName.OnClickFinish, NotificationName.OnClickFinish);
                     Next();
                     break;
-                case 4 when SceneObject.Find(UIPopupFinish.ParentName)?.Transform.GetChildByNameRecursively("UIPopupFinish") is { SceneObject.ActiveInHierarchy: true } popup:
-                    if (finishShownAt < 0) finishShownAt = Time.ElapsedSeconds;
-                    if (Time.ElapsedSeconds - finishShownAt < FinishShownSeconds) break;
+                case 9 when Shown("UIPopupFinish") is { } popup:
+                    if (shownAt < 0) shownAt = Time.ElapsedSeconds;
+                    if (Time.ElapsedSeconds - shownAt < PopupShownSeconds) break;
                     shots = new PreviewShots(host, folder, "finish", popup.GetChildByNameRecursively("Preview"), page!.referenceDoll?.dollView?.modelTrans);
                     break;
-                case 5:
+                case 10:
                     ok = true;
                     Application.Quit();
                     break;
@@ -101,6 +132,21 @@ internal static class GuestOrderCheck
             frames = 0;
         }
     }
+
+    /// <summary>A part coloured as a tap colours it, then Finish, which moves the page to the show step.</summary>
+    private static void ColourAndFinish(P002Coloring page)
+    {
+        page.dataDoll!.SetMaterial(0, "Solid:002");
+        page.OnColoring(0, "Solid:002", new RaycastHit { Point = page.doll?.dollView?.modelTrans?.Position ?? Vector3.Zero });
+        if (page.gameStep == 0) page.GotoNextStep();
+        NotificationCenter.Post(NotificationName.OnClickFinish, NotificationName.OnClickFinish);
+    }
+
+    private static Transform? Shown(string name) => SceneObject.Find(name) is { ActiveInHierarchy: true } o ? o.Transform : null;
+
+    /// <summary>The doll a popup pictures: the one standing where popup dolls stand.</summary>
+    private static DollView? PopupDoll() => SceneObject.FindObjectsOfType<DollView>()
+        .FirstOrDefault(v => v.isReady && Vector3.Distance(v.Transform.Position, PopupDollPicture.StandPosition) < 0.01f);
 
     /// <summary>
     /// The clock stopped, a picture with the doll, the doll hidden, a picture without it, the doll back and the clock
