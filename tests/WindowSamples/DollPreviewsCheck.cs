@@ -25,8 +25,6 @@ internal static class DollPreviewsCheck
     private const double GiveUpSeconds = 240;
     private const int SettleFrames = 30;
     private const string FreeDoll = "Princess:001";
-    /// <summary>Game seconds a popup has been up before its picture: it is fully in, and the finish popup's stars are lit while its doll still shows.</summary>
-    private const float PopupShownSeconds = 1f;
 
     public static int Run(RaylibHost host, string folder)
     {
@@ -36,7 +34,7 @@ internal static class DollPreviewsCheck
         var frames = 0;
         var ok = false;
         P002Coloring? page = null;
-        double shownAt = -1;
+        var steady = new SteadyRect();
         PreviewShots? shots = null;
 
         bool Settled() => !ControlManager.isLocked && SceneObject.Find("LoadingCurtain") == null;
@@ -78,10 +76,10 @@ internal static class DollPreviewsCheck
                     Next();
                     break;
                 case 3 when Shown("UIPopupItemShow") is { } offer && PopupDoll() is { } offered:
-                    if (shownAt < 0) shownAt = Time.ElapsedSeconds;
-                    if (Time.ElapsedSeconds - shownAt < PopupShownSeconds) break;
-                    shownAt = -1;
-                    shots = new PreviewShots(host, folder, "item-show", offer.GetChildByNameRecursively("PointDoll"), offered.modelTrans);
+                    // The popup has grown in once its picture keeps its place on the screen.
+                    var slot = offer.GetChildByNameRecursively("PointDoll");
+                    if (!steady.Still(slot)) break;
+                    shots = new PreviewShots(host, folder, "item-show", slot, offered.modelTrans);
                     break;
                 case 4:
                     Shown("UIPopupItemShow")?.GetChildByNameRecursively("UIButtonContinue")?.SceneObject.GetEvent("OnClick").Invoke(new List<object?>());
@@ -114,8 +112,8 @@ internal static class DollPreviewsCheck
                     Next();
                     break;
                 case 9 when Shown("UIPopupFinish") is { } popup:
-                    if (shownAt < 0) shownAt = Time.ElapsedSeconds;
-                    if (Time.ElapsedSeconds - shownAt < PopupShownSeconds) break;
+                    // The first star lights 0.1 s after the popup is in; the doll's picture flies off 2 s after.
+                    if (popup.GetChildByNameRecursively("Stars")?.GetChild(0).GetChildByNameRecursively("Light") is not { SceneObject.ActiveInHierarchy: true }) break;
                     shots = new PreviewShots(host, folder, "finish", popup.GetChildByNameRecursively("Preview"), page!.referenceDoll?.dollView?.modelTrans);
                     break;
                 case 10:
@@ -167,7 +165,8 @@ internal static class DollPreviewsCheck
                     return false;
                 case 2:
                     host.SaveScreenshot(Path.Combine(folder, name + ".png"));
-                    Console.WriteLine(name + " preview at " + OnScreen(preview));
+                    var (x, y, w, h) = OnScreen(preview);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} preview at {x},{y} {w}x{h}"));
                     doll?.SceneObject.SetActive(false);
                     return false;
                 case 4:
@@ -180,17 +179,36 @@ internal static class DollPreviewsCheck
                     return false;
             }
         }
+    }
 
-        /// <summary>"X,Y WxH" of the rectangle in window pixels from the top left ("none" without one).</summary>
-        private static string OnScreen(Transform? target)
+    /// <summary>The rectangle in window pixels from the top left (nothing without one).</summary>
+    internal static (int X, int Y, int Width, int Height) OnScreen(Transform? target)
+    {
+        if (target is not RectTransform rect) return default;
+        var corners = new Vector2[4];
+        RectTransformUtility.GetScreenCorners(rect, corners);
+        var min = Vector2.Min(corners[0], corners[2]);
+        var max = Vector2.Max(corners[0], corners[2]);
+        return ((int)min.X, (int)(Graphics.ScreenHeight - max.Y), (int)(max.X - min.X), (int)(max.Y - min.Y));
+    }
+
+    /// <summary>Whether a rectangle has kept its place and a real size on the screen for a few frames in a row.</summary>
+    internal sealed class SteadyRect
+    {
+        private const int Frames = 3;
+        private (int, int, int, int) _last;
+        private int _still;
+
+        public bool Still(Transform? target)
         {
-            if (target is not RectTransform rect) return "none";
-            var corners = new Vector2[4];
-            RectTransformUtility.GetScreenCorners(rect, corners);
-            var min = Vector2.Min(corners[0], corners[2]);
-            var max = Vector2.Max(corners[0], corners[2]);
-            return string.Create(CultureInfo.InvariantCulture,
-                $"{(int)min.X},{(int)(Graphics.ScreenHeight - max.Y)} {(int)(max.X - min.X)}x{(int)(max.Y - min.Y)}");
+            var now = OnScreen(target);
+            if (now != _last || now.Width < 20 || now.Height < 20)
+            {
+                _last = now;
+                _still = 0;
+                return false;
+            }
+            return ++_still >= Frames;
         }
     }
 }
