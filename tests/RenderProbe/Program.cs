@@ -11,7 +11,7 @@ namespace Tintaloo.RenderProbe;
 /// writes "window.png" (raylib's own screen export), "window-readback.png" (the engine's screen read-back),
 /// "target.png" (the render texture read back), "target-smooth.png" (a rolled camera into a supersampled render texture
 /// cleared to a one-colour skybox), "target-moved.png" (after a vertex edit), "grey.png" (a blit through the grey
-/// shader), the gradient skies of <see cref="SkyProbe"/>, the lit quads of <see cref="LitVariantsProbe"/> and "samples.txt" (where each colour is expected, PNG pixel
+/// shader), the gradient skies of <see cref="SkyProbe"/>, the lit quads of <see cref="LitVariantsProbe"/>, the grid of <see cref="MovedBlocksProbe"/> and "samples.txt" (where each colour is expected, PNG pixel
 /// coordinates from the top-left) into the folder given as the only argument.
 /// </summary>
 public static class Program
@@ -164,6 +164,7 @@ public static class Program
                 PartSample("top", 0.3f, new Color32(128, 128, 0, 255));     // beyond the rectangle: clamped yellow
                 SkyProbe.Write(dir, samples);
                 LitVariantsProbe.Write(dir, samples);
+                MovedBlocksProbe.Write(dir, samples);
                 File.WriteAllText(Path.Combine(dir, "samples.txt"), samples.ToString());
                 RectangleDrawProbe.Write(dir);
                 PaintShadersProbe.Write(dir);

@@ -114,11 +114,44 @@ internal sealed unsafe class DeviceMesh : IDisposable
     /// <summary>Writes changed vertex streams into the existing GPU buffers (no reallocation).</summary>
     public void Update(Mesh mesh)
     {
-        if (Positions != mesh.PositionsVersion) { UpdateStream(mesh.Vertices, RMesh.VboIdIndexVertices); Positions = mesh.PositionsVersion; }
-        if (Normals != mesh.NormalsVersion && mesh.HasNormals) { UpdateStream(mesh.Normals, RMesh.VboIdIndexNormals); Normals = mesh.NormalsVersion; }
+        if (Positions != mesh.PositionsVersion) { UpdateMoved(mesh, MovedStream.Positions, Positions, mesh.Vertices, RMesh.VboIdIndexVertices); Positions = mesh.PositionsVersion; }
+        if (Normals != mesh.NormalsVersion && mesh.HasNormals) { UpdateMoved(mesh, MovedStream.Normals, Normals, mesh.Normals, RMesh.VboIdIndexNormals); Normals = mesh.NormalsVersion; }
         if (Uvs != mesh.UvVersion && mesh.HasUv) { UpdateStream(mesh.Uv, RMesh.VboIdIndexTexCoords); Uvs = mesh.UvVersion; }
         if (Colors != mesh.ColorsVersion && mesh.HasColors) { UpdateStream(mesh.Colors32, RMesh.VboIdIndexColors); Colors = mesh.ColorsVersion; }
-        if (Tangents != mesh.TangentsVersion && mesh.HasTangents && HadTangents) { UpdateStream(mesh.Tangents, RMesh.VboIdIndexTangents); Tangents = mesh.TangentsVersion; }
+        if (Tangents != mesh.TangentsVersion && mesh.HasTangents && HadTangents) { UpdateMoved(mesh, MovedStream.Tangents, Tangents, mesh.Tangents, RMesh.VboIdIndexTangents); Tangents = mesh.TangentsVersion; }
+    }
+
+    /// <summary>
+    /// A stream the mesh changed block by block since <paramref name="since"/>: only those vertices are written into
+    /// the chunks covering a contiguous range; gathered chunks take their whole share.
+    /// </summary>
+    private void UpdateMoved<T>(Mesh mesh, MovedStream stream, int since, T[] source, int buffer) where T : unmanaged
+    {
+        if (mesh.BlocksChangedSince(stream, since) == null)
+        {
+            UpdateStream(source, buffer);
+            return;
+        }
+        foreach (var list in _subMeshes)
+            foreach (var c in list)
+            {
+                if (c.Map != null)
+                {
+                    var data = Gather(c, source);
+                    fixed (T* p = data)
+                        Raylib_cs.Raylib.UpdateMeshBuffer(c.Gpu, buffer, p, data.Length * sizeof(T), 0);
+                    continue;
+                }
+                mesh.ForEachChangedRun(stream, since, (c, source, buffer), static (s, start, end) =>
+                {
+                    var (chunk, array, vbo) = s;
+                    var from = Math.Max(start, chunk.RangeStart);
+                    var to = Math.Min(end, chunk.RangeStart + chunk.VertexCount);
+                    if (to <= from) return;
+                    fixed (T* p = &array[from])
+                        Raylib_cs.Raylib.UpdateMeshBuffer(chunk.Gpu, vbo, p, (to - from) * sizeof(T), (from - chunk.RangeStart) * sizeof(T));
+                });
+            }
     }
 
     private void UpdateStream<T>(T[] source, int buffer) where T : unmanaged

@@ -120,18 +120,26 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         }
         else if (copy.Positions != mesh.PositionsVersion)
         {
-            mesh.Vertices.CopyTo(copy.Vertices, 0);
+            // As on the desktop device: only the vertices that moved since the copy was taken, when the mesh can tell.
+            mesh.ForEachChangedRun(MovedStream.Positions, copy.Positions, (mesh.Vertices, copy.Vertices), CopyRun);
             copy.Positions = mesh.PositionsVersion;
             VertexUploads++;
         }
         // Normals follow as on the desktop device: in place when only they changed.
         if (copy.NormalsVersion != mesh.NormalsVersion && mesh.HasNormals)
         {
-            if (copy.Normals.Length != mesh.Normals.Length) copy.Normals = new Vector3[mesh.Normals.Length];
-            mesh.Normals.CopyTo(copy.Normals, 0);
+            if (copy.Normals.Length != mesh.Normals.Length)
+            {
+                copy.Normals = new Vector3[mesh.Normals.Length];
+                copy.NormalsVersion = -1;
+            }
+            mesh.ForEachChangedRun(MovedStream.Normals, copy.NormalsVersion, (mesh.Normals, copy.Normals), CopyRun);
             copy.NormalsVersion = mesh.NormalsVersion;
         }
     }
+
+    private static readonly Action<(Vector3[] From, Vector3[] To), int, int> CopyRun =
+        static (arrays, start, end) => arrays.From.AsSpan(start, end - start).CopyTo(arrays.To.AsSpan(start, end - start));
 
     public void Render(CameraFrame frame)
     {

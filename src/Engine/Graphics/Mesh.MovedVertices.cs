@@ -50,6 +50,9 @@ public sealed partial class Mesh
     private int _moved;
     private int _manyMoved;
     private bool _moveTangents;
+    // The per-block versions the update stamps, with the versions it stamps (each stream's next one).
+    private int[] _positionStamps = [], _normalStamps = [], _tangentStamps = [];
+    private int _positionStamp, _normalStamp, _tangentStamp;
 
     private void NoteNormalsCurrent()
     {
@@ -116,6 +119,8 @@ public sealed partial class Mesh
         }
         _incoming = positions;
         (_maybeMoved, _maybeMovedRange) = (maybeMoved, range);
+        _positionStamps = BlockVersions(MovedStream.Positions, blocks);
+        _positionStamp = PositionsVersion + 1;
         _moved = 0;
         _manyMoved = 0;
         var toCompare = maybeMoved == null ? n : Math.Min(n, (long)range * (maybeMoved.Length - maybeMoved.AsSpan().Count((byte)0)));
@@ -131,6 +136,7 @@ public sealed partial class Mesh
         }
         if (_moved == 0) return false;
         PositionsVersion++;
+        EndBlockChange(MovedStream.Positions);
         if (_manyMoved != 0)
         {
             // Most of the mesh moved: marking would cost more than it saves.
@@ -151,13 +157,19 @@ public sealed partial class Mesh
             dueVertices += due.Length - due.Count((byte)0);
         }
         _moveTangents = tangents;
+        _normalStamps = BlockVersions(MovedStream.Normals, blocks);
+        _normalStamp = NormalsVersion + 1;
+        _tangentStamps = tangents ? BlockVersions(MovedStream.Tangents, blocks) : [];
+        _tangentStamp = TangentsVersion + 1;
         ParallelFor.Ranges(0, dueBlocks, this, static (mesh, start, end) => mesh.RecomputeDue(start, end),
             serialThreshold: dueVertices < SerialRecomputeBelow ? int.MaxValue : 0, minRange: MoveBlocksPerRange);
         NormalsVersion++;
+        EndBlockChange(MovedStream.Normals);
         NoteNormalsCurrent();
         if (tangents)
         {
             TangentsVersion++;
+            EndBlockChange(MovedStream.Tangents);
             NoteTangentsCurrent();
         }
         return true;
@@ -217,6 +229,7 @@ public sealed partial class Mesh
                 }
             }
             if (moved == 0) continue;
+            _positionStamps[b] = _positionStamp;
             if (Interlocked.Add(ref _moved, moved) > many) Volatile.Write(ref _manyMoved, 1);
             marking = marking && Volatile.Read(ref _manyMoved) == 0;
         }
@@ -256,6 +269,8 @@ public sealed partial class Mesh
         for (var d = start; d < end; d++)
         {
             var b = _dueBlocks[d];
+            _normalStamps[b] = _normalStamp;
+            if (_moveTangents) _tangentStamps[b] = _tangentStamp;
             var first = b * MoveBlockSize;
             var last = Math.Min(n, first + MoveBlockSize);
             var run = -1;

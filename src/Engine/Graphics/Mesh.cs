@@ -264,6 +264,11 @@ public sealed partial class Mesh : EngineObject
     public void RecalculateBounds()
     {
         if (_vertices.Length == 0) { _bounds = default; return; }
+        if (_vertices.Length >= BlockBoundsFrom)
+        {
+            RecalculateBoundsByBlocks();
+            return;
+        }
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
         foreach (var v in _vertices)

@@ -163,4 +163,108 @@ public class MeshMoveVerticesTests
         Assert.Equal(reference.Normals, mesh.Normals);
         Assert.Throws<ArgumentException>(() => mesh.MoveVertices(positions, maybeMoved: new byte[3], range: range));
     }
+
+    /// <summary>
+    /// Steps of a script: "dent" / "other dent" move vertices block by block, "all" assigns every position, "normals"
+    /// recomputes the normals in full, "edit" changes a vertex in place and marks the positions, "draw" uploads to
+    /// the device. The device copy must equal the mesh after every draw, however many moves it missed in between.
+    /// </summary>
+    [Theory]
+    [InlineData("dent draw dent draw dent draw")]
+    [InlineData("dent dent other-dent draw")]            // three moves, one upload
+    [InlineData("dent draw all dent draw")]               // a whole assignment breaks the run of block moves
+    [InlineData("dent normals draw dent draw")]           // so does a full recompute of the normals
+    [InlineData("draw dent edit draw other-dent draw")]   // and an edit marked by hand
+    [InlineData("dent draw draw")]                        // nothing new: nothing to copy
+    public void The_headless_device_copies_what_moved_and_stays_equal_to_the_mesh(string script)
+    {
+        using var host = new HeadlessHost();
+        var mesh = Sphere(big: true);
+        mesh.MarkDynamic();
+        mesh.RecalculateNormals();
+        var device = (HeadlessGraphicsDevice)Graphics.Device;
+        device.Upload(mesh);
+        var positions = mesh.Vertices.ToArray();
+        foreach (var step in script.Split(' '))
+        {
+            switch (step)
+            {
+                case "dent": Apply("dent", positions, 0); mesh.MoveVertices(positions); break;
+                case "other-dent": Apply("dent", positions, 1); mesh.MoveVertices(positions); break;
+                case "all": Apply("every vertex", positions, 0); mesh.Vertices = positions; break;
+                case "normals": mesh.RecalculateNormals(); break;
+                case "edit":
+                    mesh.Vertices[7] += new Vector3(0, 0.25f, 0);
+                    positions[7] = mesh.Vertices[7];
+                    mesh.MarkVerticesChanged();
+                    break;
+                case "draw":
+                    device.Upload(mesh);
+                    Assert.Equal(mesh.Vertices, device.DeviceVertices(mesh));
+                    Assert.Equal(mesh.Normals, device.DeviceNormals(mesh));
+                    break;
+            }
+        }
+    }
+
+    [Fact]
+    public void Only_block_moves_since_a_version_name_their_blocks()
+    {
+        var mesh = Sphere(big: true);
+        mesh.RecalculateNormals();
+        var positions = mesh.Vertices.ToArray();
+        var rest = mesh.Vertices.ToArray();
+        var before = mesh.PositionsVersion;
+        Apply("dent", positions, 0);
+        mesh.MoveVertices(positions);
+        var blocks = mesh.BlocksChangedSince(MovedStream.Positions, before)!;
+        for (var b = 0; b < blocks.Length; b++)
+        {
+            var first = b * Mesh.ChangedBlockSize;
+            var moved = false;
+            for (var i = first; i < Math.Min(first + Mesh.ChangedBlockSize, positions.Length); i++)
+                moved |= positions[i] != rest[i];
+            Assert.True(moved == blocks[b] > before, $"block {b}: moved {moved}, named {blocks[b] > before}");
+        }
+        // A version older than the run, or a run ended by a whole change, names nothing: the stream is copied whole.
+        Assert.Null(mesh.BlocksChangedSince(MovedStream.Positions, before - 1));
+        mesh.MarkVerticesChanged();
+        Assert.Null(mesh.BlocksChangedSince(MovedStream.Positions, before));
+    }
+
+    [Theory]
+    [InlineData("dent")]
+    [InlineData("dent then another")]
+    [InlineData("every vertex")]
+    [InlineData("edited in place")]
+    public void Bounds_follow_the_moved_vertices_exactly_as_a_pass_over_every_vertex(string move)
+    {
+        var mesh = Sphere(big: true);
+        Assert.True(mesh.VertexCount >= Mesh.BlockBoundsFrom);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        var positions = mesh.Vertices.ToArray();
+        for (var round = 0; round < 3; round++)
+        {
+            if (move == "edited in place")
+            {
+                // Unmarked edits in place: the bounds must still see them.
+                mesh.Vertices[round * 100] = new Vector3(0, 3f + round, 0);
+            }
+            else
+            {
+                Apply(move == "every vertex" ? move : "dent", positions, move == "dent then another" ? round % 2 : 0);
+                mesh.MoveVertices(positions);
+            }
+            mesh.RecalculateBounds();
+            var min = new Vector3(float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity);
+            foreach (var v in mesh.Vertices)
+            {
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+            Assert.Equal(Bounds.FromMinMax(min, max), mesh.Bounds);
+        }
+    }
 }

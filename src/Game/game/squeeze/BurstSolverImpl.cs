@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Tintaloo.Engine;
 
 namespace Tintaloo.Game.Squeeze;
@@ -195,9 +197,15 @@ public sealed class BurstSolverImpl : ISlimeSolver
             var hint = Hint;
             var push = Push;
             var unchanged = true;
+            // The range lies inside all three arrays (they have one entry per vertex): checked once, not per access.
+            if ((uint)end > (uint)data.Length || (uint)end > (uint)rest.Length || (uint)end > (uint)upload.Length || start < 0)
+                throw new IndexOutOfRangeException();
+            ref var data0 = ref MemoryMarshal.GetArrayDataReference(data);
+            ref var rest0 = ref MemoryMarshal.GetArrayDataReference(rest);
+            ref var upload0 = ref MemoryMarshal.GetArrayDataReference(upload);
             for (var i = start; i < end; i++)
             {
-                ref var vertex = ref data[i];
+                ref var vertex = ref Unsafe.Add(ref data0, i);
                 var p0 = vertex.position;
                 var v0 = vertex.velocity;
                 var v = v0;
@@ -214,11 +222,11 @@ public sealed class BurstSolverImpl : ISlimeSolver
                         unchanged = false;
                     }
                 }
-                v = kD * (v - (p0 - rest[i]) * kS);
+                v = kD * (v - (p0 - Unsafe.Add(ref rest0, i)) * kS);
                 var p = p0 + v * kR;
                 vertex.velocity = v;
                 vertex.position = p;
-                upload[i] = p;
+                Unsafe.Add(ref upload0, i) = p;
                 unchanged &= SqueezeMath.SameBits(v, v0) && SqueezeMath.SameBits(p, p0);
             }
             return unchanged;
