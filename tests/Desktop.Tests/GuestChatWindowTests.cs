@@ -35,8 +35,14 @@ public class GuestChatWindowTests
         // The grape header and, in the white chat, the words of the first guest bubble and of the first shopkeeper bubble.
         var header = script.AtDesign(420, 755);
         Assert.True(header.B > header.G + 30 && header.R > 150, $"header {header}");
-        Assert.True(script.InkIn(-200, 500, 300, 580, darkBelow: 130) > 30, "no words in the first guest bubble");
-        Assert.True(script.InkIn(-420, 290, 100, 350, darkBelow: 130) > 30, "no words in the first shopkeeper bubble");
+        // The Home button sits inside the header, which holds it whole: the header shows above and below it.
+        foreach (var y in new[] { 809f, 626f })
+        {
+            var rim = script.AtDesign(-410, y);
+            Assert.True(rim.B > rim.G + 30 && rim.R > 150, $"header round the Home button at y {y}: {rim}");
+        }
+        Assert.True(script.InkIn(-200, 420, 300, 500, darkBelow: 130) > 30, "no words in the first guest bubble");
+        Assert.True(script.InkIn(-420, 210, 100, 270, darkBelow: 130) > 30, "no words in the first shopkeeper bubble");
         // Before the choices the space under the chat is empty cream.
         var below = script.AtDesign(0, -620);
         Assert.True(below.R > 240 && below.G > 220, $"under the chat {below}");
@@ -47,8 +53,8 @@ public class GuestChatWindowTests
 
         var end = shots["chat-end"];
         // The guest's reaction at the bottom of the chat, the finished doll on its sky above it.
-        Assert.True(end.InkIn(-200, -380, 300, -290, darkBelow: 130) > 30, "no words in the guest's reaction");
-        var sky = end.AtDesign(-150, 200);
+        Assert.True(end.InkIn(-200, -460, 300, -370, darkBelow: 130) > 30, "no words in the guest's reaction");
+        var sky = end.AtDesign(-150, 120);
         Assert.True(sky.B > sky.R + 20, $"the finished doll's sky {sky}");
 
         if (language == "english" && width == 540) ScreenshotReference.AssertSimilar(script.File, "guest-chat-script-540x960.png");

@@ -346,7 +346,8 @@ internal sealed class ShapePainter
         var s = MathF.Min(r.width, r.height);
         var cx = r.width / 2f;
         var cy = r.height / 2f;
-        using (var p = Fill(Darker(fill, 0.2f))) c.DrawCircle(cx, cy + s * 0.03f, s / 2 - 2, p);
+        // The shadow disc sits a little lower, so it is that much smaller to stay inside the picture at any size.
+        using (var p = Fill(Darker(fill, 0.2f))) c.DrawCircle(cx, cy + s * 0.03f, s / 2 - s * 0.03f - 2, p);
         using (var p = Fill(fill)) c.DrawCircle(cx, cy - s * 0.01f, s / 2 - s * 0.05f, p);
         using (var p = Fill(new SKColor(255, 255, 255, 70))) c.DrawOval(cx, cy - s * 0.25f, s * 0.28f, s * 0.12f, p);
         c.Save();
@@ -432,7 +433,8 @@ internal sealed class ShapePainter
             case "gift":
                 c.DrawRoundRect(new SKRect(-24, -6, 24, 26), 4, 4, solid);
                 c.DrawRoundRect(new SKRect(-28, -16, 28, -4), 4, 4, solid);
-                using (var ribbon = Fill(Lighter(ink, 0.6f)))
+                // The ribbon in the disc's own colour, so it shows on a white box too.
+                using (var ribbon = Fill(fill))
                 {
                     c.DrawRect(new SKRect(-5, -16, 5, 26), ribbon);
                 }
