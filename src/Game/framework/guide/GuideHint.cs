@@ -50,6 +50,7 @@ public class GuideHint : ObjectBase<GuideHint>
     private Transform? _fingerTrans;
     private RectTransform? _touchAreaTrans;
     private Transform? _textHintTrans;
+    private Vector3 _textHintHome;
     private Transform? _frameTrans;
     private SceneObject? _view;
     private SceneObject? _projector;
@@ -101,6 +102,7 @@ public class GuideHint : ObjectBase<GuideHint>
         _fingerTrans = root.GetChildByNameRecursively(FingerName);
         _touchAreaTrans = root.GetChildByNameRecursively(TouchAreaName) as RectTransform;
         _textHintTrans = root.GetChildByNameRecursively(TextHintName);
+        if (_textHintTrans != null) _textHintHome = _textHintTrans.LocalPosition;
         _frameTrans = root.GetChildByNameRecursively(FrameName);
         _view = root.GetChildByNameRecursively(ViewName)?.SceneObject;
         _label = _textHintTrans?.SceneObject.GetComponentInChildren<Text>(true);
@@ -299,7 +301,9 @@ public class GuideHint : ObjectBase<GuideHint>
         var text = StringsByte.Instance?.Tem(key)?.text ?? "";
         if (text.Length == 0) Log.Error("GuideHint: no text for '" + key + "'");
         var anchor = _target!.Transform.GetChildByNameRecursively(TextAnchorPrefix + key);
+        // A key without an anchor of its own speaks from the bubble's authored place, not from where the last key left it.
         if (anchor != null) _textHintTrans.Position = anchor.Position;
+        else _textHintTrans.LocalPosition = _textHintHome;
 
         Tween.Kill(TextTweenId);
         _label.SupportRichText = true;

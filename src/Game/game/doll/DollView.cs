@@ -36,6 +36,9 @@ public sealed partial class DollView : Component
     private string? _dollKey;
     private Transform? _modelTrans;
     private Transform? _characterTrans;
+    /// <summary>The character's authored place under the model, before any animation moved it.</summary>
+    private Vector3 _characterRestPosition;
+    private Quaternion _characterRestRotation = Quaternion.Identity;
     private Transform? _viewAreaTrans;
     private Camera? _camera;
     private Animator? _animator;
@@ -106,6 +109,11 @@ public sealed partial class DollView : Component
         _modelTrans = Transform.FindDeep("Model");
         _viewAreaTrans = Transform.FindDeep("ViewArea");
         _characterTrans = Transform.FindDeep("Character");
+        if (_characterTrans != null)
+        {
+            _characterRestPosition = _characterTrans.LocalPosition;
+            _characterRestRotation = _characterTrans.LocalRotation;
+        }
         SaveTransform();
         // The hand's clip names its press either through the relay ("Callback" with "click") or as an event of its own.
         var hand = Transform.FindDeep("Hand")?.SceneObject;

@@ -106,7 +106,9 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         {
             var layout = _scrollListInitialiser.layoutSettings;
             layout.Columns = PicListLayout.CellsPerRow;
+            _authoredSideRoom = layout.Padding.Left;
             layout.Padding = new RectOffset(layout.Padding.Left, layout.Padding.Right, _topPadding, BottomRoom(0));
+            CentreColumns();
             _scrollListInitialiser.itemPrefab ??= Resources.Load<Template>(ItemTemplatePath);
             LoadEnglishCellTemplate();
             _scrollList = _scrollListInitialiser.Init(_cells);
@@ -123,6 +125,38 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         _bannerHandler = OnBannerHeight;
         AdsManager.onRefreshNativeBannerHeight += _bannerHandler;
     }
+
+    private int _authoredSideRoom;
+    private float _centredWidth = -1;
+
+    /// <summary>The two columns in the middle of the content, however wide the canvas is (a tablet's fits its height).</summary>
+    private void CentreColumns()
+    {
+        if (content == null || _scrollListInitialiser == null) return;
+        var layout = _scrollListInitialiser.layoutSettings;
+        _centredWidth = content.Rect.Width;
+        var side = PicListLayout.SideRoom(_centredWidth, layout.CellSize.X, layout.LaneGap, _authoredSideRoom);
+        if (side == layout.Padding.Left && side == layout.Padding.Right) return;
+        layout.Padding = new RectOffset(side, side, layout.Padding.Top, layout.Padding.Bottom);
+        // The lock and more-coming blocks span the columns, not the whole widened canvas.
+        _blockInset = side - _authoredSideRoom;
+        foreach (var block in _blocks)
+        {
+            switch (block)
+            {
+                case LockPrefab lp:
+                    lp.sideInset = _blockInset;
+                    if (lp.target.Exists()) LockPrefab.Place(lp.target!, lp.posY + lp.topOffset, lp.rectHeight, _blockInset);
+                    break;
+                case MoreComingPrefab mc:
+                    mc.sideInset = _blockInset;
+                    if (mc.target.Exists()) LockPrefab.Place(mc.target!, mc.posY + mc.topOffset, mc.rectHeight, _blockInset);
+                    break;
+            }
+        }
+    }
+
+    private float _blockInset;
 
     /// <summary>Bottom room under the last row: the more-coming block when there is one, and the banner.</summary>
     private int BottomRoom(float banner) => (int)(_blockMoreComing != null ? PicListLayout.MoreComingHeight : 0) + (int)banner;
@@ -204,11 +238,13 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
             {
                 case LockPrefab lp:
                     lp.topOffset = -_topPadding;
+                    lp.sideInset = _blockInset;
                     if (lp.loader is ResourcesLoader l1) l1.parent = contentTrans?.SceneObject;
                     lp.Present(null);
                     break;
                 case MoreComingPrefab mc:
                     mc.topOffset = -_topPadding;
+                    mc.sideInset = _blockInset;
                     if (mc.loader is ResourcesLoader l2) l2.parent = contentTrans?.SceneObject;
                     mc.Present(null);
                     break;
@@ -447,6 +483,7 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
     private void FollowScroll()
     {
         if (content == null || !content.SceneObject.Exists()) return;
+        if (content.Rect.Width != _centredWidth) CentreColumns();
         newPosY = content.AnchoredPosition.Y;
         if (isButtonClicking || newPosY == oldPosY) return;
         var area = PicListLayout.FollowedArea(newPosY, _itemCountList);
