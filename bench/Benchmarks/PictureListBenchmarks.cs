@@ -46,8 +46,10 @@ public static class PictureListBenchmarks
             if (y > max || y < 0) { speed = -speed; y = Math.Clamp(y, 0, max); }
             content.AnchoredPosition = content.AnchoredPosition with { Y = y };
         }
-        // Warm up: one whole run down and back, so every cell has been bound once and every picture read.
-        for (var i = 0; i < (int)(2 * max / Math.Abs(speed)) + 60; i++) { Scroll(); host.Step(); }
+        // Warm up: runs down and back for 200 s of the list's time, so every cell has been bound, every picture read
+        // and every row has bounced once (a row made its bounce the first time; the list bounces a row every 3 s).
+        var warmUp = Math.Max((int)(2 * max / Math.Abs(speed)) + 60, 12_000);
+        for (var i = 0; i < warmUp; i++) { Scroll(); host.Step(); }
 
         // As in the packaged game, whose settings switch logging off.
         var logging = Log.Enabled;

@@ -31,6 +31,8 @@ public sealed class DesktopPlatform : IHostService
     private bool _awayOnOutsidePage;
     private bool _inBackground;
     private double _probedAt = double.NegativeInfinity;
+    private bool _hasProbed;
+    private Task<NetworkReachability>? _probing;
 
     /// <summary>The platform side of the running host, made on first use.</summary>
     public static DesktopPlatform Current =>
@@ -81,18 +83,32 @@ public sealed class DesktopPlatform : IHostService
 
     /// <summary>
     /// The network state this platform side reports, which it feeds to the engine's <see cref="Network"/>: the
-    /// behaviour's fixed state when set, else the machine's, asked at most every two seconds.
+    /// behaviour's fixed state when set, else the machine's, asked at most every two seconds. Only the first answer
+    /// is waited for; later ones are asked off the main thread (the machine's interfaces take a millisecond or more
+    /// and some hundred kilobytes of garbage to read) while the last answer stands.
     /// </summary>
     public NetworkReachability Reachability
     {
         get
         {
             if (Behaviour.Reachability is { } fixedState) return ToEngine(fixedState);
-            var now = _host.ReadRealTime();
-            if (now - _probedAt >= ReachabilityRefreshSeconds)
+            if (_probing is { IsCompleted: true } done)
             {
-                _probed = Network.DetectMachine();
+                _probing = null;
+                if (done.IsCompletedSuccessfully) _probed = done.Result;
+                else Log.Warning("Platform: the network state could not be read (" + done.Exception?.GetBaseException().Message + "); the last one stands");
+            }
+            var now = _host.ReadRealTime();
+            if (_probing == null && now - _probedAt >= ReachabilityRefreshSeconds)
+            {
                 _probedAt = now;
+                var ask = Behaviour.AskMachine;
+                if (_hasProbed) _probing = Task.Run(ask);
+                else
+                {
+                    _probed = ask();
+                    _hasProbed = true;
+                }
             }
             return _probed;
         }

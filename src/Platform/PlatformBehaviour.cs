@@ -1,3 +1,5 @@
+using Tintaloo.Engine;
+
 namespace Tintaloo.Platform;
 
 /// <summary>How a rewarded video ends when nobody presses its close button.</summary>
@@ -29,6 +31,9 @@ public sealed class PlatformBehaviour
 
     /// <summary>Replaces the machine's network state; null asks the machine.</summary>
     public InternetReachability? Reachability { get; set; }
+
+    /// <summary>How the machine is asked for its network state (called off the main thread after the first time).</summary>
+    public Func<NetworkReachability> AskMachine { get; set; } = Network.DetectMachine;
 
     /// <summary>Replaces the interface version the platform side speaks (action 136).</summary>
     public int InterfaceVersion { get; set; } = 2;

@@ -44,8 +44,11 @@ public sealed class Camera : Component
             var service = GameHost.Current?.FindService<GraphicsService>();
             if (service == null) return null;
             Camera? any = null;
-            foreach (var c in service.Cameras)
+            // By index: a foreach over the read-only list would box its enumerator, and pages ask every frame.
+            var cameras = service.Cameras;
+            for (var i = 0; i < cameras.Count; i++)
             {
+                var c = cameras[i];
                 if (!c.IsActiveAndEnabled) continue;
                 if (c.SceneObject.Tag == "MainCamera") return c;
                 any ??= c;

@@ -36,25 +36,51 @@ public static class CommonAnimation
     /// A bounce about the node's resting scale (saved the first time, so a bounce that interrupts another never
     /// starts from a scale the first left behind); the callback runs when it completes. Gives its length (0.6 s).
     /// </summary>
-    public static float PlayQAction2(SceneObject? node, Action? callback)
+    public static float PlayQAction2(SceneObject? node, Action? callback) =>
+        node.Exists() ? MakeQAction2(node!, QActionId(node!), callback, keep: false).Duration : 0f;
+
+    /// <summary>
+    /// The same bounce under <paramref name="id"/> (the node's <see cref="QActionId"/>), kept when it ends so a
+    /// caller that bounces the node again and again replays it (<see cref="ReplayQAction2"/>) rather than making
+    /// another; it goes with the node. Its <paramref name="callback"/> runs at the end of every bounce.
+    /// </summary>
+    public static Sequence? KeptQAction2(SceneObject? node, string id, Action? callback) =>
+        node.Exists() ? MakeQAction2(node!, id, callback, keep: true) : null;
+
+    /// <summary>Plays a kept bounce of the node again from its resting scale; false when it has been killed meanwhile.</summary>
+    public static bool ReplayQAction2(Sequence? bounce, SceneObject? node, Vector3 rest)
     {
-        if (!node.Exists()) return 0f;
-        if (!DataManagerShortcuts.ContainsSavedLocalScale(node!)) DataManagerShortcuts.SaveCurrentLocalScale(node!);
-        var rest = DataManagerShortcuts.GetSavedLocalScale(node!);
-        var id = QActionId(node!);
-        Tween.Kill(id);
+        if (bounce is not { IsActive: true } || !node.Exists()) return false;
         node!.SetActive(true);
+        node.Transform.LocalScale = rest;
+        bounce.Replay();
+        return true;
+    }
+
+    private static Sequence MakeQAction2(SceneObject node, string id, Action? callback, bool keep)
+    {
+        var rest = RestingScale(node);
+        Tween.Kill(id);
+        node.SetActive(true);
 
         var t = node.Transform;
         var sequence = Tween.Sequence();
         foreach (var step in QSteps) sequence.Append(Tween.Scale(t, rest * step, QStepSeconds));
         sequence.SetId(id);
-        sequence.OnComplete(() => callback?.Invoke());
+        if (keep) sequence.SetTarget(node).SetAutoKill(false);
+        if (callback != null) sequence.OnComplete(callback);
         sequence.OnKill(() =>
         {
             if (node.Exists()) t.LocalScale = rest;
         });
-        return sequence.Duration;
+        return sequence;
+    }
+
+    /// <summary>The scale a node's bounce starts and ends at: its scale the first time it bounced.</summary>
+    public static Vector3 RestingScale(SceneObject node)
+    {
+        if (!DataManagerShortcuts.ContainsSavedLocalScale(node)) DataManagerShortcuts.SaveCurrentLocalScale(node);
+        return DataManagerShortcuts.GetSavedLocalScale(node);
     }
 
     /// <summary>

@@ -37,6 +37,22 @@ public class CameraTests
     }
 
     [Fact]
+    public void The_main_camera_is_the_first_active_one_tagged_main_else_any_active_one_and_asking_makes_no_garbage()
+    {
+        using var host = new HeadlessHost();
+        var plain = new SceneObject("plain").AddComponent<Camera>();
+        var main = new SceneObject("main") { Tag = "MainCamera" }.AddComponent<Camera>();
+        Assert.Same(main, Camera.Main);
+        main.Enabled = false;
+        Assert.Same(plain, Camera.Main);
+        main.Enabled = true;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++) _ = Camera.Main;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Screen_points_start_bottom_left_and_the_centre_looks_forward()
     {
         using var host = new HeadlessHost();

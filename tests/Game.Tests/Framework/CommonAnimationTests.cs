@@ -35,6 +35,42 @@ public class CommonAnimationTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_bounce_replays_from_the_resting_scale_each_time_and_goes_when_killed()
+    {
+        var node = new SceneObject("Doll picture");
+        node.Transform.LocalScale = new Vector3(2f);
+        var id = CommonAnimation.QActionId(node);
+        var ends = 0;
+        var bounce = CommonAnimation.KeptQAction2(node, id, () => ends++);
+        float Peak()
+        {
+            var peak = 0f;
+            for (var i = 0; i < 60; i++)
+            {
+                _host.Step();
+                peak = Math.Max(peak, node.Transform.LocalScale.X);
+            }
+            return peak;
+        }
+        Assert.Equal(2f * 1.17f, Peak(), 1);
+        Assert.Equal((1, 2f), (ends, node.Transform.LocalScale.X));
+        Assert.True(bounce!.IsActive);
+
+        // Played again, and again cut short half way: each time from the resting scale, ending once.
+        var rest = CommonAnimation.RestingScale(node);
+        Assert.True(CommonAnimation.ReplayQAction2(bounce, node, rest));
+        _host.RunFrames(3);
+        Assert.True(CommonAnimation.ReplayQAction2(bounce, node, rest));
+        Assert.Equal(2f, node.Transform.LocalScale.X, 4);
+        Assert.Equal(2f * 1.17f, Peak(), 1);
+        Assert.Equal((2, 2f), (ends, node.Transform.LocalScale.X));
+
+        Tween.Kill(id);
+        Assert.False(CommonAnimation.ReplayQAction2(bounce, node, rest));
+        Assert.Equal(2, ends);
+    }
+
+    [Fact]
     public void A_bounce_shows_a_hidden_node()
     {
         var node = new SceneObject("Badge");

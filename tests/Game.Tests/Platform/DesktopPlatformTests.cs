@@ -30,6 +30,49 @@ public class DesktopPlatformTests : IDisposable
     }
 
     [Fact]
+    public void The_network_state_is_asked_of_the_machine_off_the_main_thread_after_the_first_time_the_last_answer_standing_meanwhile()
+    {
+        const NetworkReachability Lan = NetworkReachability.ReachableViaLocalAreaNetwork;
+        var platform = _f.Platform;
+        platform.Behaviour.Reachability = null;
+        var main = Environment.CurrentManagedThreadId;
+        using var gate = new ManualResetEventSlim(true);
+        var answer = Lan;
+        var askedOn = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        platform.Behaviour.AskMachine = () =>
+        {
+            askedOn.Enqueue(Environment.CurrentManagedThreadId);
+            gate.Wait();
+            return answer;
+        };
+
+        Assert.Equal(Lan, platform.Reachability);
+        Assert.Equal(new[] { main }, askedOn);
+
+        answer = NetworkReachability.NotReachable;
+        gate.Reset();
+        _f.Host.AdvanceClock(1);
+        Assert.Equal(Lan, platform.Reachability);
+        Assert.Single(askedOn);
+        _f.Host.AdvanceClock(1.5);
+        Assert.Equal(Lan, platform.Reachability);
+        Assert.True(SpinWait.SpinUntil(() => askedOn.Count == 2, 60_000), "the machine was not asked again");
+        Assert.NotEqual(main, askedOn.Last());
+        _f.Host.AdvanceClock(5);
+        Assert.Equal(Lan, platform.Reachability);   // still asking: no second ask meanwhile
+        Assert.Equal(2, askedOn.Count);
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => platform.Reachability == NetworkReachability.NotReachable, 60_000), "the new answer never showed");
+
+        // An ask that fails leaves the last answer, with a warning.
+        using var log = new LogCapture();
+        platform.Behaviour.AskMachine = () => throw new System.Net.NetworkInformation.NetworkInformationException();
+        _f.Host.AdvanceClock(3);
+        Assert.True(SpinWait.SpinUntil(() => platform.Reachability == NetworkReachability.NotReachable && log.Of(LogType.Warning).Any(), 60_000),
+            "the failed ask was not reported");
+    }
+
+    [Fact]
     public void A_yes_no_reply_carries_the_callers_tag_and_arrives_a_frame_later()
     {
         var replies = new List<string>();

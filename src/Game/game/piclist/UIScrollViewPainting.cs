@@ -322,6 +322,7 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         _stripTween = null;
         snapshots.Clear();
         _rowLoaders.Clear();
+        _rowBounces.Clear();
     }
 
     // ---- recycling ----
@@ -340,6 +341,15 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         cell.AbnormalPresent();
         userData.oldIndex = row.Index;
         userData.oldData = cell;
+    }
+
+    private readonly Dictionary<SceneObject, RowBounce> _rowBounces = new();
+
+    /// <summary>The idle bounce of a row's doll picture, made the first time a doll is bound to the row.</summary>
+    internal RowBounce RowBounceOf(SceneObject picture)
+    {
+        if (!_rowBounces.TryGetValue(picture, out var bounce)) _rowBounces[picture] = bounce = new RowBounce(picture);
+        return bounce;
     }
 
     /// <summary>How a cell gets its doll picture by path: the resource lookup's promise; a test may hold it back.</summary>

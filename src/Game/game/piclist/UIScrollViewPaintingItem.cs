@@ -77,6 +77,7 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
         _loader = new ResourcesLoader(UIScrollViewPainting.ItemTemplatePath, () => TransformUtility.Find(PBase.GameUIRootName)?.SceneObject);
         _specialUnlock = OnSpecialUnlock;
         _shimmer = Shimmer;
+        _onBounced = OnBounced;
         _onBadgeUnlock = () =>
         {
             Log.Info("看广告解锁");
@@ -158,6 +159,7 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
                 _role?.SetActive(true);
             }
             LoadPicture(row);
+            if (_role != null) list?.RowBounceOf(_role);
             var roleImage = _role?.GetComponent<RawImage>();
             if (roleImage != null && grayMat is { } gray)
             {
@@ -275,7 +277,7 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
         DataGetFree.instance.onUnlock -= _specialUnlock;
         if (_shimmering) Lifecycle.Live?.update.Remove(_shimmer);
         _shimmering = false;
-        Tween.Kill(QActionId());
+        StopBounce();
     }
 
     // ---- the tap ----
@@ -341,6 +343,14 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
 
     // ---- the idle bounce ----
 
+    /// <summary>The row goes to another doll: its bounce stops at the resting scale, its end not run for this doll.</summary>
+    private void StopBounce()
+    {
+        if (_role == null) return;
+        if (Bounce() is { } bounce) bounce.Stop();
+        else Tween.Kill(QActionId());
+    }
+
     // The bounce's tween id, made once per doll picture object (rows are bound again and again).
     private SceneObject? _qActionRole;
     private string _qActionId = "";
@@ -380,23 +390,40 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
         if (_itemKey == null || isCollectDoll) return;
         var image = _role.GetComponent<RawImage>();
         if (image == null) return;
-        var row = GetItemConfig(_itemKey);
         image.Material = null;
         _role.Transform.SetAsLastSibling();
-        var role = _role;
-        CommonAnimation.PlayQAction2(role, () =>
+        _bounceImage = image;
+        _bounceOf = _role;
+        Bounce()?.Play(_onBounced);
+    }
+
+    // The row's bounce (the list keeps one per row); the picture it was played on, to turn grey again at its end.
+    private SceneObject? _bounceOf;
+    private RawImage? _bounceImage;
+    private readonly Action _onBounced;
+    private RowBounce? _ownBounce;
+
+    private RowBounce? Bounce()
+    {
+        if (_role == null) return null;
+        if (list != null) return list.RowBounceOf(_role);
+        if (_ownBounce == null || !ReferenceEquals(_ownBounce.picture, _role)) _ownBounce = new RowBounce(_role);
+        return _ownBounce;
+    }
+
+    /// <summary>The bounce's end: the picture grey again, under the rest of the cell.</summary>
+    private void OnBounced()
+    {
+        var role = _bounceOf;
+        if (!role.Exists() || !ReferenceEquals(role, _role)) return;
+        if (_bounceImage != null && grayMat is { } gray)
         {
-            if (!role.Exists()) return;
-            if (Shader.Find(Shader.UIGray) is { } gray)
-            {
-                var material = new Material(gray, "UIGray");
-                material.SetFloat(GrayStrength, row?.strength ?? 1f);
-                material.SetFloat(GrayWhiteBalance, row?.whiteBalance ?? 0f);
-                _grayMat = material;
-                image.Material = material;
-            }
-            role.Transform.SiblingIndex = 0;
-        });
+            var row = GetItemConfig(_itemKey);
+            gray.SetFloat(GrayStrength, row?.strength ?? 1f);
+            gray.SetFloat(GrayWhiteBalance, row?.whiteBalance ?? 0f);
+            _bounceImage.Material = gray;
+        }
+        role!.Transform.SiblingIndex = 0;
     }
 
     // ---- the shimmer ----

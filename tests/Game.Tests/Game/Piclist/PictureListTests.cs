@@ -129,6 +129,39 @@ public class PictureListTests : IDisposable
     }
 
     [Fact]
+    public void A_rows_idle_bounce_stops_at_rest_when_the_row_goes_to_another_doll_and_that_doll_plays_the_same_bounce()
+    {
+        Start(30, 4);
+        var tweens = _f!.Host.Service<TweenManager>();
+        var first = _list.cells[0];
+        var picture = first.role!;
+        var rest = picture.Transform.LocalScale;
+        first.PlayIdleBounce();
+        _f.Host.RunFrames(3);
+        Assert.True(picture.Transform.LocalScale.X > rest.X * 1.01f, "the first doll does not bounce");
+        var live = tweens.Count;
+
+        // Mid-bounce, the row goes to a doll further down: the picture is back at rest and stays there.
+        ScrollTo(_list.ClampScrollY(490 * 12));
+        UIScrollViewPaintingItem? Showing() => _list.cells.FirstOrDefault(c => c.target.Exists() && c.target!.ActiveSelf && ReferenceEquals(c.role, picture));
+        Assert.NotSame(first, Showing());
+        Assert.Equal(rest, picture.Transform.LocalScale);
+        _f.Host.RunFrames(30);
+        Assert.Equal(rest, picture.Transform.LocalScale);
+
+        // The doll the row shows now bounces with the row's bounce: no other tween is made, and it ends grey at rest.
+        var next = Showing();
+        Assert.NotNull(next);
+        next!.PlayIdleBounce();
+        _f.Host.RunFrames(3);
+        Assert.True(picture.Transform.LocalScale.X > rest.X * 1.01f, "the row's next doll does not bounce");
+        Assert.Equal(live, tweens.Count);
+        _f.Host.RunFrames(60);
+        Assert.Equal(rest, picture.Transform.LocalScale);
+        Assert.Same(next.grayMat, picture.GetComponent<RawImage>()!.Material);
+    }
+
+    [Fact]
     public void A_doll_picture_that_arrives_after_its_row_went_to_another_doll_shows_only_on_its_own_dolls_row()
     {
         var pending = new List<(string Path, Promise<Texture2D> Promise)>();
