@@ -22,7 +22,8 @@ public class WindowSmokeTests
         }
         var dominant = counts.Values.Max() / (double)(w * h);
         Assert.True(counts.Count > 1 && dominant < 0.98, $"screenshot is blank ({counts.Count} colours, dominant {dominant:P1})");
-        File.Copy(shot, Path.Combine(Path.GetTempPath(), "tintaloo-last-window.png"), overwrite: true);
+        // Kept in this build's own output: a name shared in /tmp would be copied over by every other run on the machine.
+        WindowRun.Keep(shot, "window-smoke.png");
         Directory.Delete(dir, true);
     }
 }

@@ -53,7 +53,6 @@ public static class Program
         ["--launch-sample"] = (LaunchScreenSample.Build, LaunchScreenSample.Frames),
         ["--consent-sample"] = (ConsentSample.Build, ConsentSample.Frames),
         ["--panel-sample"] = (StockPanelSample.Build, StockPanelSample.Frames),
-        ["--sample-stage"] = (() => SampleStageBoot.Start(GameHost.Current!), SampleStageBoot.Frames),
         ["--moregames-sample"] = (MoreGamesSample.Build, MoreGamesSample.Frames),
         ["--debug-buttons-sample"] = (DevToolsSample.BuildButtons, DevToolsSample.Frames),
         ["--debug-panel-sample"] = (DevToolsSample.BuildPanel, DevToolsSample.Frames),
@@ -81,6 +80,7 @@ public static class Program
             host.Run(maxFrames: frames);
             return host.SaveScreenshot(shot) ? 0 : 1;
         }
+        if (arguments.TryGetValue("--sample-stage", out var stageShot)) return SampleStageBoot.Run(host, stageShot);
         if (arguments.TryGetValue("--squeeze-sample", out var squeezeFolder)) return SqueezeSample.Run(host, squeezeFolder);
         if (arguments.TryGetValue("--guest-chat-sample", out var chatFolder)) return GuestChatSample.Run(host, chatFolder);
         if (arguments.TryGetValue("--camera-snapshot-check", out var snapshotFile)) return CameraSnapshotCheck.Run(host, snapshotFile);

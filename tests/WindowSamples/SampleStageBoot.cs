@@ -1,5 +1,6 @@
 using Tintaloo.Desktop;
 using Tintaloo.Engine;
+using Tintaloo.Engine.Raylib;
 using Tintaloo.Platform.Services;
 using Tintaloo.Runtime.Base;
 using Tintaloo.Runtime.Bridge;
@@ -17,7 +18,32 @@ namespace Tintaloo.WindowSamples;
 public static class SampleStageBoot
 {
     public const string FirstScene = "SampleStage";
+
+    /// <summary>Frames drawn once the stage is in, before the screenshot: the doll, the icons and the music's fade-in.</summary>
     public const int Frames = 90;
+
+    private const double GiveUpSeconds = 180;
+
+    /// <summary>
+    /// Starts the stage and, once its scene is in (the launch copies the bundles on workers, in real time, so no
+    /// count of frames is sure to be enough), draws <see cref="Frames"/> frames and saves the screenshot.
+    /// </summary>
+    public static int Run(RaylibHost host, string shot)
+    {
+        var loadedAt = -1;
+        host.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == FirstScene && loadedAt < 0) loadedAt = Time.FrameCount; };
+        Start(host);
+        host.Run(afterFrame: () =>
+        {
+            if (loadedAt >= 0 && Time.FrameCount >= loadedAt + Frames) Application.Quit();
+            else if (Time.RealtimeSinceStartup > GiveUpSeconds)
+            {
+                Console.WriteLine("gave up waiting for the stage");
+                Application.Quit();
+            }
+        });
+        return loadedAt >= 0 && host.SaveScreenshot(shot) ? 0 : 1;
+    }
 
     public static GameLaunch Start(GameHost host)
     {

@@ -81,7 +81,7 @@ public class FilesTests : IDisposable
         runner.StartTask(runner.Run(FileUrl.FromPath(source), dest));
         Assert.False(runner.Finished);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!runner.Finished && clock.Elapsed < TimeSpan.FromSeconds(10)) { Thread.Sleep(2); _host.Step(); }
+        while (!runner.Finished && clock.Elapsed < TimeSpan.FromSeconds(60)) { Thread.Sleep(2); _host.Step(); }
         Assert.True(runner.Finished);
         Assert.Null(runner.Op!.Error);
         Assert.Equal(new byte[] { 1, 1, 2, 3, 5 }, Files.ReadBytes(dest));

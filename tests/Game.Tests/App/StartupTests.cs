@@ -50,9 +50,13 @@ public sealed class StartupTests : IDisposable
         SceneObject.FindObjectOfType<GameLaunch>()!.progressTargetSet += _progress.Add;
     }
 
-    private bool RunUntilOn(PageNumber page, int frames = 3000) =>
-        _host.RunUntil(() => DataPage.instance.currentPage == page && !ControlManager.isLocked
-            && SceneObject.Find("LoadingCurtain") == null, frames);
+    // The launch copies and preloads its packaged bundles on workers, in real time: the waits that span it give real
+    // time as well as frames.
+    private bool RunUntilOn(PageNumber page) =>
+        _host.StepUntil(() => DataPage.instance.currentPage == page && !ControlManager.isLocked
+            && SceneObject.Find("LoadingCurtain") == null, LaunchSeconds);
+
+    private const double LaunchSeconds = 120;
 
     [Theory]
     [InlineData(5, PageNumber.P001, "P001Piclist")]
@@ -89,7 +93,7 @@ public sealed class StartupTests : IDisposable
     public void The_consent_channel_holds_the_first_page_until_the_player_agrees()
     {
         Launch(GameLaunch.ConsentChannel);
-        Assert.True(_host.RunUntil(() => _progress.LastOrDefault() == 1f, 2000), "loading never finished");
+        Assert.True(_host.StepUntil(() => _progress.LastOrDefault() == 1f, LaunchSeconds), "loading never finished");
         _host.RunFrames(120);
         var window = SceneObject.FindObjectOfType<H5PrivacyPolicyScript>();
         Assert.NotNull(window);
@@ -117,11 +121,11 @@ public sealed class StartupTests : IDisposable
     {
         Launch("NO_SUCH_CHANNEL");
         var sawWindow = false;
-        Assert.True(_host.RunUntil(() =>
+        Assert.True(_host.StepUntil(() =>
         {
             sawWindow |= SceneObject.FindObjectOfType<H5PrivacyPolicyScript>() != null;
             return DataPage.instance.currentPage == PageNumber.P000 && !ControlManager.isLocked;
-        }, 3000));
+        }, LaunchSeconds));
         Assert.False(sawWindow);
         Assert.Contains("Null [NO_SUCH_CHANNEL] channelInfo", _log.Errors);
         Assert.True(ZVNative.Instance.IsStarted);

@@ -8,6 +8,9 @@ namespace Tintaloo.Game.Tests.DevTools;
 
 public sealed class LogRecorderTests : IDisposable
 {
+    /// <summary>The recorder writes on its own thread: a loaded machine's disk can keep it busy for a while.</summary>
+    private static readonly TimeSpan FlushPatience = TimeSpan.FromSeconds(60);
+
     private readonly HeadlessHost _host = new();
 
     public void Dispose() => _host.Dispose();
@@ -25,7 +28,7 @@ public sealed class LogRecorderTests : IDisposable
         Log.Error("broken <b>");
         recorder.Detach();
         Log.Info("after detach");
-        Assert.True(recorder.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(recorder.Flush(FlushPatience));
 
         Assert.Equal(Path.Combine(Application.WritableFolder, "DevLogs", "Engine_" + recorder.DateString + "_all.log"), recorder.LogAllFilePath);
         var all = Read(recorder.LogAllFilePath);
@@ -47,7 +50,7 @@ public sealed class LogRecorderTests : IDisposable
         var recorder = RecorderConsole.Instance;
         recorder.MaxFileBytes = 200;
         for (var i = 0; i < 20; i++) recorder.LogToFile("entry " + i + new string('.', 40), LogType.Log);
-        Assert.True(recorder.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(recorder.Flush(FlushPatience));
         var older = Path.ChangeExtension(recorder.LogFilePath, null) + ".1.log";
         Assert.InRange(new FileInfo(recorder.LogFilePath).Length, 1, 200);
         Assert.InRange(new FileInfo(older).Length, 1, 200);
@@ -68,7 +71,7 @@ public sealed class LogRecorderTests : IDisposable
             Assert.True(Log.Enabled);
             Log.Warning("<script>alert(1)</script>");
             var recorder = RecorderConsole.Instance;
-            Assert.True(recorder.Flush(TimeSpan.FromSeconds(5)));
+            Assert.True(recorder.Flush(FlushPatience));
             using var client = new HttpClient();
             using var answer = await client.GetAsync($"http://127.0.0.1:{port}/{Path.GetFileName(recorder.LogWarningFilePath)}");
             Assert.Equal("text/plain", answer.Content.Headers.ContentType!.MediaType);

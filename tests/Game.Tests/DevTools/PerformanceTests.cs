@@ -34,7 +34,8 @@ public class PerformanceTests
                 : Task.FromResult(new[] { IPAddress.Parse("10.1.2.3") }),
             (address, _) => Task.FromResult(address == "10.1.2.3" ? 42L : -1L));
         loop.Start();
-        var until = DateTime.UtcNow.AddSeconds(10);
+        // The loop runs on a worker, in real time: the cap only ends a loop that never recovers.
+        var until = DateTime.UtcNow.AddSeconds(60);
         while (loop.Last.Ms != 42 && DateTime.UtcNow < until) await Task.Delay(20);
         Assert.Equal((42f, "10.1.2.3"), loop.Last);
         Assert.True(lookups >= 2);

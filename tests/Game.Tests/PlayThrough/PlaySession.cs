@@ -50,6 +50,9 @@ internal sealed class PlaySession : PlayDriver
     {
         LaunchScene.Register(_host);
         _host.Scenes.LoadScene(LaunchScene.Name);
+        // The launch copies and preloads its packaged bundles on workers: give it real time, not only frames, until
+        // the first page is entered; the script's own waits in game time go on from there.
+        _host.StepUntil(() => global::Tintaloo.Data.DataPage.instance.currentPage != global::Tintaloo.Data.PageNumber.None, 120, Frame);
     }
 
     public override void Step() => _host.Step(Frame);

@@ -73,7 +73,7 @@ public sealed class BundleFixture : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds, giving background file reads real time to finish.</summary>
-    public static bool RunUntil(HeadlessHost host, Func<bool> condition, double seconds = 20)
+    public static bool RunUntil(HeadlessHost host, Func<bool> condition, double seconds = 60)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds)

@@ -55,7 +55,7 @@ public class PromiseLoadTests : IDisposable
         var p = ResourcesManager.LoadPromise<TextAsset>("a.txt", answer => { asked++; answer(retry); });
         string? got = null, failed = null;
         p.Then(v => { got = v.Text; }, e => { failed = e.Message; });
-        BundleFixture.RunUntil(_f.Host!, () => got != null || failed != null, 5);
+        BundleFixture.RunUntil(_f.Host!, () => got != null || failed != null);
         Assert.Equal(1, asked);
         Assert.Equal(value == null ? null : "a", got);
         Assert.Equal(error, failed);

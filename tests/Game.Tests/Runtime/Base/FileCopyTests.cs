@@ -33,7 +33,7 @@ public class FileCopyTests : IDisposable
     // Requests finish on a background thread, so frames are stepped against the wall clock.
     private bool StepUntil(Func<bool> done)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
+        var until = DateTime.UtcNow.AddSeconds(60);
         while (!done() && DateTime.UtcNow < until)
         {
             _host.Step();

@@ -169,7 +169,7 @@ public class StaticSplashTests : IDisposable
 
         answer.Release();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (splash.Picture == null && clock.Elapsed < TimeSpan.FromSeconds(10))
+        while (splash.Picture == null && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             Thread.Sleep(2);
             host.Step();

@@ -45,7 +45,9 @@ public class IconCacheTests : IDisposable
         var (manager, first) = StartAndPreloadFirst();
         var file = manager.CachedTextures[first.highIconUrl];
         File.SetLastWriteTimeUtc(file, DateTime.UtcNow - TimeSpan.FromHours(hoursOld));
-        var fetchesBefore = _f.Promotion.IconFiles.RequestCount;
+        // Counted for this icon only: the preload goes on to the next games' icons every five seconds of play.
+        int Fetches() => _f.Promotion.IconFiles.Requests.Count(r => r.Path == new Uri(first.highIconUrl).AbsolutePath);
+        var fetchesBefore = Fetches();
 
         var texture = manager.GetTexture(first.highIconUrl);
 
@@ -61,7 +63,7 @@ public class IconCacheTests : IDisposable
             Assert.Null(texture);
             Assert.Contains(first.highIconUrl, manager.Downloading);
             _f.Until(() => manager.Downloading.Count == 0, "the new fetch");
-            Assert.Equal(fetchesBefore + 1, _f.Promotion.IconFiles.RequestCount);
+            Assert.Equal(fetchesBefore + 1, Fetches());
             Assert.True(MoreGame.G.IsCacheValid(file));
         }
     }

@@ -73,7 +73,9 @@ public class IconListTests : IDisposable
             case "503": _f.Promotion.IconList.Reply = StandInReply.Unavailable; break;
         }
         var manager = _f.Start();
-        _f.Until(() => _f.Promotion.IconList.RequestCount == 1, "the first request");
+        // The work loop asks for an interstitial only once the list's answer is handled: only then may the stand-in
+        // answer otherwise (a request it has counted may not have been answered yet).
+        _f.Until(() => _f.Promotion.IconList.RequestCount == 1 && _f.Promotion.Interstitial.RequestCount == 1, "the first answer handled");
         _f.Settle();
         Assert.False(manager.IsEntryDataFetchFinished);
         Assert.False(manager.isMoreGameEnabled);

@@ -28,6 +28,14 @@ public class InterstitialTests : IDisposable
         return manager;
     }
 
+    /// <summary>
+    /// Waits until the stand-in has been asked for videos that often and the last download has ended, with the game
+    /// clock all but still: the download takes real time, and the work loop's next pass (ten seconds of play on) would
+    /// ask for more.
+    /// </summary>
+    private void UntilVideoFetches(PromoteManager manager, int count, string what) =>
+        _f.Until(() => _f.Promotion.VideoFiles.RequestCount == count && manager.VideoDownloadsRunning == 0, what, frameSeconds: 1f / 2000);
+
     [Fact]
     public void The_request_is_compact_json_in_field_order()
     {
@@ -202,18 +210,18 @@ public class InterstitialTests : IDisposable
     {
         _f.Promotion.VideoFiles.Reply = StandInReply.NotFound;
         var manager = StartWith(1, "vid");
-        _f.Until(() => _f.Promotion.VideoFiles.RequestCount == 1 && manager.VideoDownloadsRunning == 0, "the failed download");
+        UntilVideoFetches(manager, 1, "the failed download");
 
         Assert.False(manager.isInterstitialReady);
         Assert.Contains("PROMOTE: INTERSTITIAL: recycle not cached data", _lines);
         Assert.Contains("PROMOTE: INTERSTITIAL: video not cached", _lines);
         Assert.NotNull(manager.currentInterstitial);
         Assert.Empty(manager.QueuedInterstitials);
-        _f.Until(() => _f.Promotion.VideoFiles.RequestCount == 2 && manager.VideoDownloadsRunning == 0, "the second try");
+        UntilVideoFetches(manager, 2, "the second try");
 
         _f.Promotion.VideoFiles.Reply = StandInReply.Normal;
         Assert.False(manager.isInterstitialReady);
-        _f.Until(() => _f.Promotion.VideoFiles.RequestCount == 3 && manager.VideoDownloadsRunning == 0, "the third try");
+        UntilVideoFetches(manager, 3, "the third try");
         Assert.True(manager.isInterstitialReady);
     }
 
@@ -225,11 +233,11 @@ public class InterstitialTests : IDisposable
         var video = manager.QueuedInterstitials.Single();
         for (var asked = 1; asked < 4; asked++)
         {
-            _f.Until(() => _f.Promotion.VideoFiles.RequestCount == asked && manager.VideoDownloadsRunning == 0, "try " + asked);
+            UntilVideoFetches(manager, asked, "try " + asked);
             Assert.False(manager.isInterstitialReady);
             Assert.False(video.willDrop);
         }
-        _f.Until(() => _f.Promotion.VideoFiles.RequestCount == 4 && manager.VideoDownloadsRunning == 0, "try 4");
+        UntilVideoFetches(manager, 4, "try 4");
         Assert.Contains(_lines, e => e.StartsWith("PROMOTE ERROR: failed to fetch video: " + video.materialsVid!.vid + "\n"));
         Assert.DoesNotContain("PROMOTE: INTERSTITIAL: video cache failed, tried 3 times", _lines);
 
