@@ -354,7 +354,10 @@ public sealed partial class DollView : Component
         return PaintModelManager.Instance.GetSubMeshIndex(hit);
     }
 
-    /// <summary>Passes a press on the doll to the squeeze simulation, set up again when the model or the settings entry changed.</summary>
+    /// <summary>
+    /// Passes a press on the doll to the squeeze simulation, set up again when the model or the settings entry changed.
+    /// The managed solver runs it, unless the model carries a squeeze runner choosing the parallel one.
+    /// </summary>
     public void Slime(RaycastHit hit)
     {
         var m = model;
@@ -362,7 +365,8 @@ public sealed partial class DollView : Component
         var s = S;
         if (!ReferenceEquals(m, s.CurrentSlimeMeshTrans) || _slimeAssetIndex != _currentSlimeAssetIndex)
         {
-            SlimeSimulationManager.Instance.SetUp(m.SceneObject, slimeDataAssetList[_slimeAssetIndex], false);
+            var parallel = m.SceneObject.GetComponent<SlimeRunner>() is { isUseBurst: true };
+            SlimeSimulationManager.Instance.SetUp(m.SceneObject, slimeDataAssetList[_slimeAssetIndex], parallel);
             s.CurrentSlimeMeshTrans = m;
             _currentSlimeAssetIndex = _slimeAssetIndex;
         }
