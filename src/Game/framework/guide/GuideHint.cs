@@ -74,9 +74,25 @@ public class GuideHint : ObjectBase<GuideHint>
 
     public bool isMoveHintShowing => _target.Exists() && Tween.IsTweening(MoveHintId);
 
-    private string ClickHintId => (_target?.InstanceId ?? 0) + ClickHintIdSuffix;
+    private string ClickHintId => HintIds().Click;
 
-    private string MoveHintId => (_target?.InstanceId ?? 0) + MoveHintIdSuffix;
+    private string MoveHintId => HintIds().Move;
+
+    // The tween ids of the hints on the view shown now, made once per view: pages ask whether a hint shows every frame.
+    private int _idsOf = -1;
+    private string _clickHintId = "", _moveHintId = "";
+
+    private (string Click, string Move) HintIds()
+    {
+        var of = _target?.InstanceId ?? 0;
+        if (of != _idsOf)
+        {
+            _idsOf = of;
+            _clickHintId = of + ClickHintIdSuffix;
+            _moveHintId = of + MoveHintIdSuffix;
+        }
+        return (_clickHintId, _moveHintId);
+    }
 
     protected override void Initialize()
     {

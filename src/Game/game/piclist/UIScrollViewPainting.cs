@@ -56,7 +56,10 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
     private Action? _follower;
     private Action? _bannerHandler;
     private ScrollListRenderHandler? _render;
-    private Tween? _stripTween;
+    // The strip's one move, kept when it ends and sent again to each tab the list scrolls to.
+    private Tweener<float>? _stripTween;
+    private RectTransform? _stripMoved;
+    private Action? _onStripArrived;
     private int _stripTarget = -1;
     private bool _savedInertia = true;
     private readonly List<UIScrollViewPaintingItem> _inView = new();
@@ -316,6 +319,7 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         }
         sortTable.Clear();
         _stripTween?.Kill();
+        _stripTween = null;
         snapshots.Clear();
         _rowLoaders.Clear();
     }
@@ -337,6 +341,11 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         userData.oldIndex = row.Index;
         userData.oldData = cell;
     }
+
+    /// <summary>How a cell gets its doll picture by path: the resource lookup's promise; a test may hold it back.</summary>
+    internal Func<string, Promise<Texture2D>> loadPicture = LoadPicture;
+
+    internal static Promise<Texture2D> LoadPicture(string path) => Utilities.LoadByRelativePathPromise<Texture2D>(path);
 
     /// <summary>The one binding loader of an object of a row (the row itself, its lock badge), made the first time.</summary>
     internal ReferenceLoader RowLoader(SceneObject obj)
@@ -427,10 +436,10 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         // A selection repeated while the strip is still on its way to the same tab leaves that move running.
         if (_stripTween is { IsActive: true, IsComplete: false } && _stripTarget == i) return;
         _stripTarget = i;
-        _stripTween?.Kill();
-        _stripTween = null;
         if (sortContent == null)
         {
+            _stripTween?.Kill();
+            _stripTween = null;
             oldAreaIndex = newAreaIndex;
             return;
         }
@@ -441,7 +450,23 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         var view = _scrollRectBottom?.ViewRect?.Rect.Width ?? width;
         // The strip never moves past its ends, whatever the offset asks for.
         x = Math.Clamp(x, 0, MathF.Max(0, width - view));
-        _stripTween = Tween.AnchoredMoveX(sortContent, -x, seconds).OnComplete(() => oldAreaIndex = newAreaIndex);
+        if (_stripTween is { IsActive: true } move && ReferenceEquals(_stripMoved, sortContent))
+        {
+            // A move under way stops where it is and heads for the new tab, as a fresh move would.
+            move.ChangeEndValue(-x, seconds).Replay();
+            return;
+        }
+        _stripTween?.Kill();
+        _stripTween = MakeStripMove(sortContent, -x, seconds);
+        _stripMoved = sortContent;
+    }
+
+    /// <summary>The strip's move, kept when it ends (apart, so the selection checks before it make no closure).</summary>
+    private Tweener<float> MakeStripMove(RectTransform strip, float x, float seconds)
+    {
+        var move = Tween.To(() => strip.AnchoredPosition.X, v => strip.AnchoredPosition = strip.AnchoredPosition with { X = v }, x, seconds);
+        move.SetTarget(strip).SetAutoKill(false).OnComplete(_onStripArrived ??= () => oldAreaIndex = newAreaIndex);
+        return move;
     }
 
     /// <summary>Every frame: the tab of the area the list shows is highlighted.</summary>
