@@ -228,6 +228,19 @@ public class GuideHintTests : IDisposable
         Assert.False(Part(GuideHint.TextHintName).ActiveSelf);
     }
 
+    [Fact]
+    public void A_key_with_an_anchor_speaks_from_it_and_the_next_key_without_one_from_the_bubble_s_own_place()
+    {
+        var bubble = Part(GuideHint.TextHintName).Transform;
+        var home = bubble.Position;
+        _hint.ShowTextHint("GuideHint:Guest", null, false);
+        var anchor = Part(GuideHint.TextAnchorPrefix + "GuideHint:Guest").Transform.Position;
+        Assert.True(Vector3.Distance(anchor, home) > 1, "the anchor sits where the bubble already was");
+        Assert.True(Vector3.Distance(anchor, bubble.Position) < 0.01f, $"the bubble is at {bubble.Position}, not its anchor {anchor}");
+        _hint.ShowTextHint("GuideHint:GuestMake", null, false);
+        Assert.True(Vector3.Distance(home, bubble.Position) < 0.01f, $"the bubble stayed at {bubble.Position}, not back at {home}");
+    }
+
     [Theory]
     [InlineData(768, 1024, 2, true)]
     [InlineData(768, 1024, 1, false)]
