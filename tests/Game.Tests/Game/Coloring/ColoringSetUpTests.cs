@@ -77,6 +77,11 @@ public sealed class ColoringSetUpTests : IDisposable
         Assert.Equal(CameraClearFlags.Skybox, referenceView.camera.ClearFlags);
         Assert.Equal(referenceSuit != null, referenceView.modelTrans!.SceneObject.ActiveSelf);
         Assert.Equal(background, page.referenceDataDoll.GetShow("Background"));
+        // The guest's doll picture has the shape of the card's preview it is shown in, so the doll is not stretched.
+        var picture = page.referenceUiDisplayDoll!.renderTexture!;
+        var preview = (RectTransform)page.referenceUiDisplayDoll.target!.Transform.Parent!;
+        Assert.Equal("Preview", preview.SceneObject.Name);
+        Assert.Equal(preview.Rect.Width / preview.Rect.Height, picture.Width / (float)picture.Height, 0.02f);
         // Each doll stands in the middle of what its own camera draws, or its display shows the background alone.
         foreach (var shown in new[] { view, referenceView })
         {
