@@ -79,5 +79,6 @@ public class PlayThroughWindowTests
     /// <summary>The run's own lines (rows, shots, failures), without the game's log.</summary>
     private static string RunLines(string all) =>
         string.Join('\n', all.Split('\n').Where(l => l.StartsWith("row ", StringComparison.Ordinal) || l.Contains("failed", StringComparison.Ordinal)
+            || l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal)
             || l.StartsWith("shot ", StringComparison.Ordinal)).TakeLast(40));
 }

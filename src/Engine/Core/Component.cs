@@ -45,6 +45,12 @@ public abstract class Component : EngineObject
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>
+    /// Runs once as the component is torn down, after <see cref="OnDestroy"/>, whether or not it ever woke: a component
+    /// whose object was never active gets no OnDestroy, yet may have taken something (a shared reference) that it
+    /// must give back.
+    /// </summary>
+    protected internal virtual void OnTornDown() { }
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
@@ -121,6 +127,7 @@ public abstract class Component : EngineObject
         IsDestroying = true;
         Deactivate();
         if (_awake) World.Invoke(this, static c => c.OnDestroy(), "OnDestroy");
+        World.Invoke(this, static c => c.OnTornDown(), "OnTornDown");
         SceneObject?.RemoveComponent(this);
         IsDestroyed = true;
     }

@@ -26,7 +26,16 @@ public class LifecycleTests : IDisposable
         },
         {
             "destroyed inside its own update",
-            new[] { "a:Awake", "a:OnEnable", "a:Start", "a:Update", "a:LateUpdate", "a:OnDisable", "a:OnDestroy" }
+            new[] { "a:Awake", "a:OnEnable", "a:Start", "a:Update", "a:LateUpdate", "a:OnDisable", "a:OnDestroy", "a:OnTornDown" }
+        },
+        {
+            // Never woke, so no OnDestroy; the teardown still comes, once.
+            "created inactive, destroyed without ever being active",
+            new[] { "a:OnTornDown" }
+        },
+        {
+            "destroyed at once, then again at the end of the frame",
+            new[] { "a:Awake", "a:OnEnable", "a:OnDisable", "a:OnDestroy", "a:OnTornDown" }
         },
     };
 
@@ -64,6 +73,20 @@ public class LifecycleTests : IDisposable
                 var a = new SceneObject("a").AddComponent<Recorder>();
                 a.OnUpdate = r => EngineObject.Destroy(r.SceneObject);
                 _host.RunFrames(3);
+                break;
+            case "created inactive, destroyed without ever being active":
+                var sleeper = new SceneObject("a");
+                sleeper.SetActive(false);
+                sleeper.AddComponent<Recorder>();
+                EngineObject.Destroy(sleeper);
+                _host.RunFrames(2);
+                break;
+            case "destroyed at once, then again at the end of the frame":
+                var twice = new SceneObject("a");
+                var rec = twice.AddComponent<Recorder>();
+                EngineObject.Destroy(rec);
+                EngineObject.DestroyImmediate(twice);
+                _host.RunFrames(2);
                 break;
         }
         Assert.Equal(expected, Recorder.Journal);

@@ -17,4 +17,5 @@ public class Recorder : Component
     protected internal override void LateUpdate() => Note("LateUpdate");
     protected internal override void OnDisable() => Note("OnDisable");
     protected internal override void OnDestroy() => Note("OnDestroy");
+    protected internal override void OnTornDown() => Note("OnTornDown");
 }

@@ -174,7 +174,7 @@ internal sealed class PlayScript(PlayDriver s)
         Check(!StoredSettings.HasKey("DataDoll_MaterialDict_" + doll), "the doll was saved before the offer closed");
         s.Tap(ContinueShown("UIPopupItemShow")!);
         Check(s.RunUntil(() => SceneObject.FindObjectOfType<P002Coloring>() is { } next && next != page && next.dataDoll != null
-            && !ControlManager.isLocked && SceneObject.Find("LoadingCurtain") == null, 30), $"the page never moved on to the next doll (step {page.gameStep})");
+            && !ControlManager.isLocked && SceneObject.Find("LoadingCurtain") == null, 30), "the page never moved on to the next doll" + Situation(page));
         var nextDoll = DataTemporary.instance.selectedDollKey;
         Check(nextDoll != doll && !string.IsNullOrEmpty(nextDoll), "the next doll is " + nextDoll);
         Check(StoredSettings.HasKey("DataDoll_MaterialDict_" + doll), "no stored colouring for " + doll);
@@ -201,7 +201,7 @@ internal sealed class PlayScript(PlayDriver s)
             DeclineOffer("UIPopupDollLock");
             next = SceneObject.FindObjectOfType<P002Coloring>() is { } n && n != page && n.dataDoll != null ? n : null;
             return next != null && !ControlManager.isLocked && SceneObject.Find("LoadingCurtain") == null;
-        }, 30), $"the page never moved on to the next doll (step {page.gameStep})");
+        }, 30), "the page never moved on to the next doll" + Situation(page));
         return next!;
     }
 
@@ -641,6 +641,18 @@ internal sealed class PlayScript(PlayDriver s)
         var centre = page.doll!.dollView!.dollMeshCollider!.Bounds.Center;
         var screen = page.guideParts.dollToScreen(centre);
         return new Vector2(screen.X, screen.Y);
+    }
+
+    /// <summary>What the game shows while a row waits in vain: the page, its step, the popups up, the lock and the last errors.</summary>
+    private string Situation(P002Coloring page)
+    {
+        var pages = SceneObject.FindObjectsOfType<P002Coloring>();
+        var popups = new[] { "UIPopupItemShow", "UIPopupDollLock", "UIPopupFinish", "UIPopupCustomerComing", "UIPopupMultiTouchHint", "UIPopupObtainGift" }
+            .Where(name => Shown(name) != null);
+        var errors = s.Log.Failures.TakeLast(5);
+        return $" (step {page.gameStep}, doll {page.dataDoll?.dollKey}, selected {DataTemporary.instance.selectedDollKey}, "
+            + $"colouring pages {pages.Count}, page {DataPage.instance.currentPage}, locked {ControlManager.isLocked}, "
+            + $"curtain {SceneObject.Find("LoadingCurtain") != null}, popups [{string.Join(", ", popups)}], errors [{string.Join(" | ", errors)}])";
     }
 
     /// <summary>The continue button of the popup, once its delay has passed and it takes taps.</summary>

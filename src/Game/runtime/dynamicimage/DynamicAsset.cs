@@ -7,7 +7,8 @@ namespace Tintaloo.Runtime.DynamicImage;
 /// <summary>
 /// Names an image by path (through its layout asset, or <see cref="targetPath"/>) and, optionally, a sprite in it,
 /// and binds the image at run time to what shows it on this object. While enabled it holds one reference, keyed
-/// by its instance number, on the cached texture of <see cref="currentPath"/>.
+/// by its instance number, on the cached texture of <see cref="currentPath"/>. Whatever took that reference (enabling,
+/// or a load asked for while its object was never active), disabling or destroying gives it back, once.
 /// </summary>
 public class DynamicAsset : Component
 {
@@ -39,6 +40,9 @@ public class DynamicAsset : Component
     private SpriteInfo? spriteInfo;
     private ILoader? _loader;
     private Texture2D? mTexture;
+    // The cache entry this component's reference is on now (path and write mode as taken), if any.
+    private string? _heldPath;
+    private bool _heldWritable;
 
     public DynamicAssetData? dynamicAssetData
     {
@@ -118,6 +122,9 @@ public class DynamicAsset : Component
 
     protected override void OnDestroy() => UnloadTexture();
 
+    // A component whose object never became active gets no OnDestroy, yet a load may have taken a reference.
+    protected override void OnTornDown() => GiveBackReference(false);
+
     /// <summary>(Re)loads the texture when it is missing, stale or forced, then lets the loader bind it.</summary>
     public void LoadTexture(bool forceLoad, bool updateLoaded)
     {
@@ -162,15 +169,29 @@ public class DynamicAsset : Component
             SwitchPath(targetPath!);
         }
         if (string.IsNullOrEmpty(currentPath)) return;
-        mTexture = DynamicAssetManager.Instance?.GetTexture(currentPath, textureWriteEnable, ReferenceKey, true, false);
+        // A reference on another entry (another path, or the same path in the other write mode) goes back first.
+        if (_heldPath != null && (_heldPath != currentPath || _heldWritable != textureWriteEnable)) GiveBackReference(true);
+        var manager = DynamicAssetManager.Instance;
+        if (manager == null) return;
+        _heldPath = currentPath;
+        _heldWritable = textureWriteEnable;
+        mTexture = manager.GetTexture(currentPath, textureWriteEnable, ReferenceKey, true, false);
     }
 
     private void SwitchPath(string path)
     {
         if (currentPath == path) return;
-        if (!string.IsNullOrEmpty(currentPath))
-            DynamicAssetManager.Instance?.RemoveTexture(currentPath, textureWriteEnable, ReferenceKey, true);
+        GiveBackReference(true);
         currentPath = path;
+    }
+
+    /// <summary>Gives the reference back to the entry it was taken on; nothing when none is held.</summary>
+    private void GiveBackReference(bool logInfo)
+    {
+        if (_heldPath == null) return;
+        var path = _heldPath;
+        _heldPath = null;
+        DynamicAssetManager.Existing?.RemoveTexture(path, _heldWritable, ReferenceKey, logInfo);
     }
 
     /// <summary>Gives the reference back and shows the white placeholder; turns <see cref="autoLoad"/> off.</summary>
@@ -179,8 +200,7 @@ public class DynamicAsset : Component
         autoLoad = false;
         mTexture = Texture2D.WhiteTexture;
         _loader?.Unload();
-        if (!string.IsNullOrEmpty(currentPath))
-            DynamicAssetManager.Existing?.RemoveTexture(currentPath, textureWriteEnable, ReferenceKey, false);
+        GiveBackReference(false);
     }
 
     /// <summary>The sprite to show: from the manager's sprite maker, the wanted or first layout record, or the whole texture.</summary>

@@ -51,7 +51,8 @@ public class SoundLoadingTests : IDisposable
         Assert.True(done);
         Assert.Same(clip, got);
         Assert.Equal(AudioDataLoadState.Loaded, clip.LoadState);
-        Assert.Contains(_f.Log.Of(LogType.Log), m => m == "Try Loading Data: Loading  name: button");
+        // The log reads the state right after the decode starts; a fast worker may already be done by then.
+        Assert.Contains(_f.Log.Of(LogType.Log), m => m is "Try Loading Data: Loading  name: button" or "Try Loading Data: Loaded  name: button");
 
         done = false;
         _f.Host.Tasks.StartUnhosted(KPSound2D.LoadAudioClip("nothing", c => { got = c; done = true; }));
