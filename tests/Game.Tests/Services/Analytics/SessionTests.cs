@@ -22,7 +22,8 @@ public class SessionTests
             {
                 run.Start();
                 run.WaitForBatches(4);
-                Assert.True(run.Host.StepUntil(() => run.Services.Analytics.Install.RequestCount == 1));
+                // The stand-in counts a request before it has stored it: wait for the stored one.
+                Assert.True(run.Host.StepUntil(() => run.Services.Records.Installs().Count == 1));
 
                 Assert.Equal(["$damnit", "$install", "deviceinfo", "$login"], run.SentActions());
                 var install = run.Logs.Single(l => l.Text.StartsWith("Domestic Install Request URL : ", StringComparison.Ordinal));
