@@ -70,23 +70,32 @@ internal static class PngWriter
     /// <summary>Filters one row into <paramref name="into"/>; the sum of the filtered bytes read as signed values.</summary>
     private static long Filter(int filter, ReadOnlySpan<byte> row, ReadOnlySpan<byte> above, int bpp, Span<byte> into)
     {
-        long cost = 0;
-        for (var i = 0; i < row.Length; i++)
+        var n = row.Length;
+        switch (filter)
         {
-            int a = i >= bpp ? row[i - bpp] : 0;
-            int b = above[i];
-            int c = i >= bpp ? above[i - bpp] : 0;
-            var predicted = filter switch
-            {
-                0 => 0,
-                1 => a,
-                2 => b,
-                3 => (a + b) >> 1,
-                _ => Paeth(a, b, c),
-            };
-            var value = (byte)(row[i] - predicted);
-            into[i] = value;
-            int signed = (sbyte)value;
+            case 0:
+                row.CopyTo(into);
+                break;
+            case 1:
+                row[..bpp].CopyTo(into);
+                for (var i = bpp; i < n; i++) into[i] = (byte)(row[i] - row[i - bpp]);
+                break;
+            case 2:
+                for (var i = 0; i < n; i++) into[i] = (byte)(row[i] - above[i]);
+                break;
+            case 3:
+                for (var i = 0; i < bpp; i++) into[i] = (byte)(row[i] - (above[i] >> 1));
+                for (var i = bpp; i < n; i++) into[i] = (byte)(row[i] - ((row[i - bpp] + above[i]) >> 1));
+                break;
+            default:
+                for (var i = 0; i < bpp; i++) into[i] = (byte)(row[i] - above[i]); // Paeth with nothing to the left is "up"
+                for (var i = bpp; i < n; i++) into[i] = (byte)(row[i] - Paeth(row[i - bpp], above[i], above[i - bpp]));
+                break;
+        }
+        long cost = 0;
+        for (var i = 0; i < n; i++)
+        {
+            int signed = (sbyte)into[i];
             cost += signed < 0 ? -signed : signed;
         }
         return cost;
