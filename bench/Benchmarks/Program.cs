@@ -10,6 +10,7 @@ public static class Program
     {
         if (args.Contains("--tables")) { ConfigTableLoad.Run(1500); return 0; }
         if (args.Contains("--piclist")) { PictureListBenchmarks.Run(); return 0; }
+        if (args.Contains("--welcome")) { WelcomeBenchmarks.Run(); return 0; }
         if (args.Contains("--mesh")) { MeshBenchmarks.Run(50_000, goals: true); return 0; }
         if (args.Contains("--squeeze")) { SqueezeBenchmarks.Run(50_000); return 0; }
         // Children of the window figures.
@@ -23,6 +24,7 @@ public static class Program
         ConfigTableLoad.Run(1500);
         FrameworkBenchmarks.Run();
         PictureListBenchmarks.Run();
+        WelcomeBenchmarks.Run();
         MeshBenchmarks.Run(10_000, goals: false);
         MeshBenchmarks.Run(50_000, goals: true);
         SqueezeBenchmarks.Run(50_000);

@@ -113,6 +113,24 @@ public class DollTests : IDisposable
         Assert.True(agree > stored.Length * 0.98, $"{agree} of {stored.Length} normals agree with the winding");
     }
 
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void The_dolls_too_big_to_step_on_one_thread_choose_the_parallel_squeeze_and_keep_it_switched_off(string m)
+    {
+        var model = Model(m);
+        var vertices = model.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount;
+        var runner = model.GetComponent<Tintaloo.Game.Squeeze.SlimeRunner>();
+        if (vertices < Tintaloo.Game.Squeeze.BurstSolverImpl.SerialBelow)
+        {
+            Assert.True(runner == null, $"{m}: {vertices} vertices squeeze on the managed solver; no runner expected");
+            return;
+        }
+        Assert.True(runner != null, $"{m}: {vertices} vertices; set \"parallelSqueeze\" in its recipe");
+        Assert.True(runner!.isUseBurst);
+        // The doll view sets the squeeze up itself: an enabled runner would set it up as well, on its own settings.
+        Assert.False(runner.Enabled);
+    }
+
     [Fact]
     public void The_doll_view_template_has_the_children_the_view_looks_up()
     {

@@ -25,6 +25,8 @@ public class DisplayDollWindowTests
         psi.ArgumentList.Add(WindowRun.Samples);
         psi.ArgumentList.Add("--display-doll-check");
         psi.ArgumentList.Add(dir);
+        psi.ArgumentList.Add("--echo-pointer");
+        psi.ArgumentList.Add("on");
         foreach (var (k, v) in env) psi.Environment[k] = v;
         using var game = Process.Start(psi)!;
         var lines = new LineWatch(game);
@@ -36,17 +38,16 @@ public class DisplayDollWindowTests
             var window = XDo.Run(env, "search", "--sync", "--name", "^Tintaloo$").Split('\n')[0].Trim();
             XDo.Run(env, "windowfocus", "--sync", window);
 
+            var pointer = new WindowPointer(env, lines, window);
             // A slow drag to the right, starting on the doll's tummy.
-            XDo.Run(env, "mousemove", "--window", window, x.ToString(), (y + 60).ToString());
-            Thread.Sleep(100);
-            XDo.Run(env, "mousedown", "1");
-            Thread.Sleep(100);
+            pointer.MoveTo(x, y + 60);
+            await pointer.Down();
             for (var step = 1; step <= 12; step++)
             {
-                XDo.Run(env, "mousemove", "--window", window, (x + step * 20).ToString(), (y + 60).ToString());
+                pointer.MoveTo(x + step * 20, y + 60);
                 Thread.Sleep(40);
             }
-            XDo.Run(env, "mouseup", "1");
+            await pointer.Up();
             var turned = Regex.Match(await lines.WaitFor("turned by"), @"turned by (-?[\d.]+) degrees");
             Assert.True(turned.Success, lines.All);
             var degrees = double.Parse(turned.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
@@ -54,13 +55,9 @@ public class DisplayDollWindowTests
             Assert.InRange(degrees, -30, -10);
 
             // A tap on the middle of the doll.
-            XDo.Run(env, "mousemove", "--window", window, x.ToString(), (y + 60).ToString());
-            Thread.Sleep(100);
-            XDo.Run(env, "mousedown", "1");
-            Thread.Sleep(120);
-            XDo.Run(env, "mouseup", "1");
+            await pointer.Tap(x, y + 60);
             var coloured = await lines.WaitFor("coloured part");
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
             try { await game.WaitForExitAsync(timeout.Token); }
             catch (OperationCanceledException) { Assert.Fail($"the check did not end\n{lines.All}"); }
             Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{lines.All}");

@@ -59,7 +59,7 @@ public class FirstPageWindowTests
             var i = (y * w + x - w / 10) * 4;
             Assert.True(rgba[i + 1] > 150 && rgba[i + 1] > rgba[i] + 40 && rgba[i + 1] > rgba[i + 2] + 40, $"yes button pixel is {rgba[i]},{rgba[i + 1]},{rgba[i + 2]}");
             Assert.True(rgba[0] + rgba[1] + rgba[2] < 3 * 128, "the page corner is not dimmed");
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
             await game.WaitForExitAsync(timeout.Token);
             Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{lines.All}");
         }

@@ -26,12 +26,8 @@ public class FirstSceneLanguageTests
         var loaded = false;
         host.Scenes.SceneLoaded += (scene, _) => loaded |= scene.Name == "P000Welcome";
         DesktopBoot.Start(host);
-        for (var i = 0; i < 2000 && !loaded; i++)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(loaded, "the first page never opened");
+        // The launch reads its bundles on workers: real time, not only frames.
+        Assert.True(host.StepUntil(() => loaded, realSeconds: 120), "the first page never opened");
 
         Assert.Equal(word, I18N.Get("LOADING"));
         Assert.Equal(row, StringsByte.Instance!.Tem("Getfree:NoInternet")!.text);
@@ -64,12 +60,7 @@ public class LaunchBackdropTests
         Assert.NotNull(backdrop.GetComponent<Canvas>());
         Assert.Contains(backdrop.GetComponentsInChildren<Text>(), t => t.Content == "Tintaloo" && t.Font.Exists());
 
-        for (var i = 0; i < 600 && !loaded; i++)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(loaded, "the launch scene never opened");
+        Assert.True(host.StepUntil(() => loaded, realSeconds: 120), "the launch scene never opened");
         host.Step();
         Assert.Null(SceneObject.Find(DesktopBoot.LaunchBackdropName));
         Assert.NotNull(SceneObject.FindObjectOfType<Tintaloo.CommonUI.Panels.LaunchSceneScript>());
@@ -93,12 +84,7 @@ public class FirstSceneFromBundleTests
         Scene? loaded = null;
         host.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == SampleStageBoot.FirstScene) loaded = scene; };
         SampleStageBoot.Start(host);
-        for (var i = 0; i < 600 && loaded == null; i++)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.NotNull(loaded);
+        Assert.True(host.StepUntil(() => loaded != null, realSeconds: 120), "the stage never loaded");
         Assert.True(SettingReader.ScriptableObject!.isLoadFromAssetBundle);
 
         var manager = Tintaloo.Runtime.AssetBundles.AssetBundleManager.Instance!;

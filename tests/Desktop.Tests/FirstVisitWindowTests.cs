@@ -20,6 +20,8 @@ public class FirstVisitWindowTests
         psi.ArgumentList.Add(WindowRun.Samples);
         psi.ArgumentList.Add("--first-visit-check");
         psi.ArgumentList.Add(dir);
+        psi.ArgumentList.Add("--echo-pointer");
+        psi.ArgumentList.Add("on");
         foreach (var (k, v) in env) psi.Environment[k] = v;
         using var game = Process.Start(psi)!;
         var lines = new LineWatch(game);
@@ -29,25 +31,21 @@ public class FirstVisitWindowTests
             AssertPicture(WindowRun.Keep(Path.Combine(dir, "welcome-squeeze.png"), "first-visit-welcome-squeeze.png"));
             var window = XDo.Run(env, "search", "--sync", "--name", "^Tintaloo$").Split('\n')[0].Trim();
             XDo.Run(env, "windowfocus", "--sync", window);
+            var pointer = new WindowPointer(env, lines, window);
             // A squeeze: pressed on the doll, held and moved a little, let go.
-            XDo.Run(env, "mousemove", "--window", window, squeeze.X.ToString(), squeeze.Y.ToString());
-            Thread.Sleep(100);
-            XDo.Run(env, "mousedown", "1");
+            pointer.MoveTo(squeeze.X, squeeze.Y);
+            await pointer.Down();
             for (var i = 1; i <= 6; i++)
             {
                 Thread.Sleep(80);
-                XDo.Run(env, "mousemove", "--window", window, (squeeze.X + 3 * i).ToString(), (squeeze.Y + 2 * i).ToString());
+                pointer.MoveTo(squeeze.X + 3 * i, squeeze.Y + 2 * i);
             }
             Thread.Sleep(300);
-            XDo.Run(env, "mouseup", "1");
+            await pointer.Up();
 
             var start = Point(await lines.WaitFor("start at"));
             AssertPicture(WindowRun.Keep(Path.Combine(dir, "welcome-start.png"), "first-visit-welcome-start.png"));
-            XDo.Run(env, "mousemove", "--window", window, start.X.ToString(), start.Y.ToString());
-            Thread.Sleep(100);
-            XDo.Run(env, "mousedown", "1");
-            Thread.Sleep(150);
-            XDo.Run(env, "mouseup", "1");
+            await pointer.Tap(start.X, start.Y);
 
             var doll = Point(await lines.WaitFor("first doll at"));
             var list = WindowRun.Keep(Path.Combine(dir, "piclist-guide.png"), "first-visit-piclist-guide.png");
@@ -58,7 +56,7 @@ public class FirstVisitWindowTests
             var lit = Brightness(rgba, w, doll.X - 60, doll.Y - 20);
             var dimmed = Brightness(rgba, w, doll.X - 60 + w / 2, doll.Y - 20);
             Assert.True(lit > dimmed + 60, $"the first doll ({doll.X},{doll.Y}) is not lit against the dimmed page: {lit} against {dimmed}");
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
             await game.WaitForExitAsync(timeout.Token);
             Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{lines.All}");
         }

@@ -6,7 +6,7 @@ namespace Tintaloo.Desktop.Tests;
 public class GuideHintWindowTests
 {
     [Fact]
-    public async Task The_spotlight_darkens_the_page_but_for_the_button_the_finger_points_at()
+    public async Task The_spotlight_darkens_the_page_but_for_the_rounded_button_the_finger_points_at()
     {
         var dir = Directory.CreateTempSubdirectory("tintaloo-guide-hint-").FullName;
         var shot = Path.Combine(dir, "guide.png");
@@ -32,6 +32,11 @@ public class GuideHintWindowTests
         // The lit button keeps its pink, left of and above the fingertip.
         var lit = At(button.X + 30, button.Center.Y + 15);
         Assert.True(lit.R > 200 && lit.R - lit.G > 40, $"button {lit}");
+        // The hole is rounded like the button: the middle of its edge is lit, the page just inside its box's
+        // corners is shaded (a square hole would show it cream).
+        Assert.True(Light(At(button.X + 4, button.Center.Y)) > 150, $"edge of the hole {At(button.X + 4, button.Center.Y)}");
+        foreach (var (x, y) in new[] { (button.X + 2, button.Y + 2), (button.XMax - 3, button.Y + 2), (button.X + 2, button.YMax - 3), (button.XMax - 3, button.YMax - 3) })
+            Assert.True(Light(At(x, y)) < 150, $"corner of the hole at ({x},{y}) {At(x, y)}");
 
         // The finger: skin-coloured pixels below and right of the tip.
         var skin = 0;

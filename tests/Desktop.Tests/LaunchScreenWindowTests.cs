@@ -37,12 +37,33 @@ public class LaunchScreenWindowTests
         var top = At(0.5f, 0.01f);
         Assert.True(top.R > 240 && top.G > 235, $"sky above {top}");
 
-        // The bar: mint filled on the left of the runner, the pale track on the right.
-        var scale = w / 1080f;
+        // The bar: mint filled on the left of the runner, the pale track on the right. The 1080x1920 screen fits the
+        // window whole: by its width on a phone, by its height on a tablet.
+        var scale = Math.Min(w / 1080f, h / 1920f);
         var barY = 0.5f + 470f * scale / h;
         var fill = At(0.5f - 300f * scale / w, barY);
         Assert.True(fill.G > 190 && fill.G > fill.R + 40, $"fill {fill}");
         var track = At(0.5f + 300f * scale / w, barY);
         Assert.True(track.R > 200 && track.B > 200 && Math.Abs(track.R - track.G) < 40, $"track {track}");
+
+        // Below the bar, the loading word and (on a Chinese start-up) the health notice and approval lines in ink:
+        // all of it between the bar and the window's bottom margin, none of it over the bar.
+        static bool Ink((int R, int G, int B) c) => c.R < 150 && c.G < 110 && c.B < 160 && c.B > c.G;
+        int InkRows(float fromY, float toY)
+        {
+            var rows = 0;
+            for (var y = (int)fromY; y < (int)toY; y++)
+            {
+                var any = false;
+                for (var x = 0; x < w && !any; x += 2) any = Ink(At(x / (w - 1f), y / (h - 1f)));
+                if (any) rows++;
+            }
+            return rows;
+        }
+        var barBottom = h / 2f + (470f + 28f) * scale;
+        var margin = h - 48f * scale;
+        var textRows = InkRows(barBottom, margin);
+        Assert.True(textRows > (language == "chinese" ? 200f : 30f) * scale, $"{textRows} rows of text below the bar");
+        Assert.Equal(0, InkRows(margin, h));
     }
 }

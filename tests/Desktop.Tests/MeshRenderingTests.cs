@@ -7,7 +7,8 @@ namespace Tintaloo.Desktop.Tests;
 /// Runs the render probe in a real window: a lit mesh with two sub-meshes in two textured materials, drawn to the
 /// window and to a render texture, read back both ways; the expected colours must sit where the camera math says.
 /// The gradient sky runs by view direction through a perspective camera and by height through an orthographic one,
-/// and each of its patterns shows; flat and three-colour ambient light each take effect.
+/// and each of its patterns shows; flat and three-colour ambient light each take effect, and a lit quad with a normal
+/// map shades by the map (never black) in the very frame its map is first uploaded.
 /// </summary>
 public class MeshRenderingTests
 {
@@ -41,7 +42,7 @@ public class MeshRenderingTests
                     failures.Add($"{name} {f[1]} at ({x},{y}): got {got}, expected {expected}");
             }
         }
-        Assert.Equal(37, checkedSamples);
+        Assert.Equal(40, checkedSamples);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
 
         // Each sky pattern draws its white marks over the gradient: some pixels whitened, most of them not.

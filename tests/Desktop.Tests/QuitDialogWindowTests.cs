@@ -9,7 +9,7 @@ namespace Tintaloo.Desktop.Tests;
 /// </summary>
 public class QuitDialogWindowTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
 
     /// <summary>
     /// In English with Escape held over a few frames, and in Chinese with a tap pressed and released at once (both
@@ -31,6 +31,8 @@ public class QuitDialogWindowTests
         psi.ArgumentList.Add(WindowRun.Samples);
         psi.ArgumentList.Add("--quit-dialog-check");
         psi.ArgumentList.Add(dir);
+        psi.ArgumentList.Add("--echo-pointer");
+        psi.ArgumentList.Add("on");
         foreach (var (k, v) in env) psi.Environment[k] = v;
         using var game = Process.Start(psi)!;
         var lines = new LineWatch(game);
@@ -66,12 +68,7 @@ public class QuitDialogWindowTests
             var (cr, cg, cb) = Pixel(rgba, w, 4, 4);
             Assert.True(cr + cg + cb < 3 * 128, $"page corner {cr},{cg},{cb} is not dimmed");
 
-            XDo.Run(env, "mousemove", "--window", window, x.ToString(), y.ToString());
-            Thread.Sleep(100);
-            // Held across a few frames: the game reads the button's state once a frame.
-            XDo.Run(env, "mousedown", "1");
-            Thread.Sleep(150);
-            XDo.Run(env, "mouseup", "1");
+            await new WindowPointer(env, lines, window).Tap(x, y);
 
             using var timeout = new CancellationTokenSource(Patience);
             try { await game.WaitForExitAsync(timeout.Token); }
@@ -97,6 +94,9 @@ public class QuitDialogWindowTests
 /// <summary>Collects a process's output lines and waits for one that contains a text.</summary>
 internal sealed class LineWatch
 {
+    /// <summary>How long a line may take; a loaded machine can take long to start the game and draw its pages.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+
     private readonly List<string> _lines = new();
     private readonly Process _process;
 
@@ -114,20 +114,37 @@ internal sealed class LineWatch
         get { lock (_lines) return string.Join("\n", _lines); }
     }
 
-    public async Task<string> WaitFor(string text)
+    /// <summary>The first line that contains the text.</summary>
+    public Task<string> WaitFor(string text) => WaitFor(text, 1);
+
+    /// <summary>The <paramref name="occurrence"/>-th line (from 1) that contains the text.</summary>
+    public async Task<string> WaitFor(string text, int occurrence)
     {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        var until = DateTime.UtcNow + Patience;
         while (DateTime.UtcNow < until)
         {
-            lock (_lines)
+            if (Find(text, occurrence) is { } hit) return hit;
+            if (_process.HasExited)
             {
-                var hit = _lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
-                if (hit != null) return hit;
+                // The process can end before its last lines are read: wait for its output to be read to the end.
+                _process.WaitForExit();
+                if (Find(text, occurrence) is { } last) return last;
+                break;
             }
-            if (_process.HasExited) break;
             await Task.Delay(50);
         }
-        throw new TimeoutException($"no line with '{text}'; output so far:\n{All}");
+        throw new TimeoutException($"no line {occurrence} with '{text}'; output so far:\n{All}");
+    }
+
+    private string? Find(string text, int occurrence)
+    {
+        lock (_lines)
+        {
+            var seen = 0;
+            foreach (var line in _lines)
+                if (line.Contains(text, StringComparison.Ordinal) && ++seen == occurrence) return line;
+            return null;
+        }
     }
 }
 

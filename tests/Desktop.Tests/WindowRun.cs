@@ -5,6 +5,8 @@ namespace Tintaloo.Desktop.Tests;
 /// <summary>Runs one of our executables in a real window (under its own Xvfb when there is no display) and collects its output.</summary>
 internal static class WindowRun
 {
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(240);
+
     /// <param name="assembly">The entry assembly to run with dotnet.</param>
     /// <param name="dataHome">XDG_DATA_HOME for the run, so its writable folder is the test's own; null keeps the user's.</param>
     public static async Task<(int ExitCode, string Output)> RunAsync(string assembly, string? dataHome, params string[] args)
@@ -18,9 +20,10 @@ internal static class WindowRun
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        // Generous: a loaded machine can take minutes to start the game and draw it; a sample that hangs still fails.
+        using var timeout = new CancellationTokenSource(Patience);
         try { await p.WaitForExitAsync(timeout.Token); }
-        catch (OperationCanceledException) { p.Kill(entireProcessTree: true); throw new TimeoutException($"{Path.GetFileName(assembly)} did not finish within 60 s"); }
+        catch (OperationCanceledException) { p.Kill(entireProcessTree: true); throw new TimeoutException($"{Path.GetFileName(assembly)} did not finish within {Patience.TotalSeconds:0} s"); }
         return (p.ExitCode, await stdout + await stderr);
     }
 

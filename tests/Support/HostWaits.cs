@@ -10,7 +10,7 @@ public static class HostWaits
     /// Steps frames of <paramref name="frameSeconds"/> on the host's clock, pausing a moment of real time between
     /// them, until the condition holds; false when it still does not after <paramref name="realSeconds"/>.
     /// </summary>
-    public static bool StepUntil(this HeadlessHost host, Func<bool> condition, double realSeconds = 10, float frameSeconds = 1f / 60)
+    public static bool StepUntil(this HeadlessHost host, Func<bool> condition, double realSeconds = 30, float frameSeconds = 1f / 60)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())

@@ -18,7 +18,7 @@ namespace Tintaloo.WindowSamples;
 /// </summary>
 internal static class ColoringCheck
 {
-    private const double GiveUpSeconds = 90;
+    private const double GiveUpSeconds = 180;
     private const int SettleFrames = 30;
     public static string DollKey = "Princess:001";
     private const int PopupFrames = 90;

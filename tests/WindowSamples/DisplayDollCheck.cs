@@ -17,7 +17,7 @@ namespace Tintaloo.WindowSamples;
 /// </summary>
 internal static class DisplayDollCheck
 {
-    private const double GiveUpSeconds = 50;
+    private const double GiveUpSeconds = 180;
     public const string Brush = "Solid:005";
 
     public static int Run(RaylibHost host, string folder)

@@ -17,7 +17,7 @@ namespace Tintaloo.WindowSamples;
 internal static class DollsSample
 {
     private const int Shots = 6;
-    private const double GiveUpSeconds = 50;
+    private const double GiveUpSeconds = 180;
 
     // Colours handed to a few parts of each doll, and which parts get them.
     private static readonly string[][] Recolours =

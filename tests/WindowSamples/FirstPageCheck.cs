@@ -15,7 +15,7 @@ namespace Tintaloo.WindowSamples;
 /// </summary>
 internal static class FirstPageCheck
 {
-    private const double GiveUpSeconds = 50;
+    private const double GiveUpSeconds = 180;
     private const int SettleFrames = 20;
 
     public static int Run(RaylibHost host, string folder)

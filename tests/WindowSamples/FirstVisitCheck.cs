@@ -17,7 +17,7 @@ namespace Tintaloo.WindowSamples;
 /// </summary>
 internal static class FirstVisitCheck
 {
-    private const double GiveUpSeconds = 120;
+    private const double GiveUpSeconds = 180;
     private const int SettleFrames = 30;
 
     public static int Run(RaylibHost host, string folder)

@@ -23,7 +23,7 @@ internal static class GuestChatSample
     public const double ScriptShotAt = 2.55;
     public const double ChoicesShotAt = 3.8;
     public const double EndShotAt = 2.05;
-    private const double GiveUpSeconds = 40;
+    private const double GiveUpSeconds = 180;
 
     public static int Run(RaylibHost host, string folder)
     {

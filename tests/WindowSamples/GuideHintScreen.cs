@@ -6,7 +6,7 @@ namespace Tintaloo.WindowSamples;
 
 /// <summary>
 /// A page with three buttons and the tutorial overlay over it, made from the game's own template under "PopupUI"
-/// ("--guide-hint-sample PATH"): the spotlight shrunk onto the middle button, the finger tapping it and a text
+/// ("--guide-hint-sample PATH"): the spotlight (a rounded rectangle, as the game frames its buttons) shrunk onto the middle button, the finger tapping it and a text
 /// hint typed in above. Once the text has typed in, the game clock stops, so the screenshot shows the finger
 /// however fast the window draws. In a 540x960 window the middle button is at <see cref="ButtonOnScreen"/>.
 /// </summary>
@@ -33,7 +33,7 @@ public static class GuideHintScreen
         var shown = hint.Present(null);
         void Guide()
         {
-            hint.ShowProjector(target, null, ShapeMaskAdapter.EShapeType.Circle);
+            hint.ShowProjector(target, null, ShapeMaskAdapter.EShapeType.Rect);
             hint.ShowClickHint(target.Position + new Vector3(15, -10, 0), 0f, 6f, null);
             hint.ShowTextHint(TextKey, () => Time.TimeScale = 0f, false);
         }

@@ -1,12 +1,14 @@
 using Tintaloo.CommonUI.Panels;
 using Tintaloo.Engine;
 using Tintaloo.Platform;
+using Tintaloo.Runtime.Base.Settings;
 
 namespace Tintaloo.WindowSamples;
 
 /// <summary>
 /// The launch screen from its packaged template with the bar part way ("--launch-sample PATH"), in the language of
 /// "--language" ("chinese" or "english"; the machine's otherwise). The runner stands over the bar's filled end.
+/// In Chinese the screen shows the health notice and the approval lines too, as a Chinese channel's start-up does.
 /// </summary>
 public static class LaunchScreenSample
 {
@@ -21,6 +23,11 @@ public static class LaunchScreenSample
     public static void Build()
     {
         if (Language != null) DesktopPlatform.Current.Settings.ChannelLanguage = Language;
+        if (Language == "chinese" && SettingReader.ScriptableObject is { } settings)
+        {
+            settings.showHealthNotice = true;
+            settings.showZorvaGameCode = true;
+        }
         var screen = Resources.Load<Template>(TemplatePath)?.Instantiate();
         var launch = screen?.GetComponent<LaunchSceneScript>();
         if (launch == null)

@@ -14,7 +14,7 @@ namespace Tintaloo.WindowSamples;
 /// </summary>
 internal static class PageSwitchCheck
 {
-    private const double GiveUpSeconds = 30;
+    private const double GiveUpSeconds = 180;
 
     public static int Run(RaylibHost host, string folder)
     {

@@ -22,15 +22,18 @@ namespace Tintaloo.WindowSamples;
 /// "--gift-sample PATH": the gift popup with a doll and two offered extras; "--lock-badges-sample PATH": an item card
 /// per way of unlocking with its lock badge;
 /// "--first-visit-check FOLDER": a new player's welcome page, squeeze and start, then the picture list's first step;
+/// "--piclist-sample FOLDER": the picture list on a prepared store, at rest and at its guest step;
+/// "--saved-picture-check FOLDER": a doll drawn in the window beside its saved picture read back from disk;
 /// "--dolls-sample FOLDER": six dolls of the doll table, each before its own background with some
 /// parts recoloured, one screenshot each; "--coloring-check FOLDER" (with "--doll KEY"): the colouring page played
 /// through from the first page, with a screenshot of each step; "--display-doll-check FOLDER": the doll display,
 /// turned by a drag and coloured by a tap (the test drives both through X); "--sidebars-sample FOLDER": the colouring
 /// page's material and show bars and its guest card zoomed in, one screenshot each; "--coloring-frames FRAMES" (for the
-/// benchmarks): the colouring page's frame times with a squeeze held; "--play-through FOLDER": the whole game
+/// benchmarks): the colouring page's frame times with a squeeze held; "--doll-previews-check FOLDER": the dolls a
+/// free doll's video offer, a guest order's card and its finish popup picture, each with and without the doll; "--play-through FOLDER": the whole game
 /// played from a fresh store by the play-through script, its input sent through X, a screenshot a row;
 /// "--play-through-again FOLDER": a second start on what that run stored. "--window WIDTHxHEIGHT" sizes the window
-/// (540x960 by default).
+/// (540x960 by default); "--echo-pointer on" prints each change of the primary button as the game sees it.
 /// </summary>
 public static class Program
 {
@@ -70,6 +73,7 @@ public static class Program
         if (arguments.TryGetValue("--view", out var gameView)) GameViewsSample.View = gameView;
         var (width, height) = WindowSize(arguments);
         using var host = new RaylibHost(DesktopBoot.Options(), width, height);
+        using var echo = arguments.ContainsKey("--echo-pointer") ? PointerEcho.Install(host) : null;
         foreach (var (flag, (build, frames)) in SampleScreens)
         {
             if (!arguments.TryGetValue(flag, out var shot)) continue;
@@ -93,15 +97,18 @@ public static class Program
         if (arguments.TryGetValue("--page-switch-check", out var switchFolder)) return PageSwitchCheck.Run(host, switchFolder);
         if (arguments.TryGetValue("--first-page-check", out var firstPageFolder)) return FirstPageCheck.Run(host, firstPageFolder);
         if (arguments.TryGetValue("--first-visit-check", out var firstVisitFolder)) return FirstVisitCheck.Run(host, firstVisitFolder);
+        if (arguments.TryGetValue("--piclist-sample", out var picListFolder)) return PicListSample.Run(host, picListFolder);
+        if (arguments.TryGetValue("--saved-picture-check", out var savedPictureFolder)) return SavedPictureCheck.Run(host, savedPictureFolder);
         if (arguments.TryGetValue("--dolls-sample", out var dollsFolder)) return DollsSample.Run(host, dollsFolder);
         if (arguments.TryGetValue("--sidebars-sample", out var sidebarsFolder)) return SidebarsSample.Run(host, sidebarsFolder);
         if (arguments.TryGetValue("--display-doll-check", out var displayFolder)) return DisplayDollCheck.Run(host, displayFolder);
         if (arguments.TryGetValue("--doll", out var dollKey)) ColoringCheck.DollKey = dollKey;
         if (arguments.TryGetValue("--coloring-check", out var coloringFolder)) return ColoringCheck.Run(host, coloringFolder);
+        if (arguments.TryGetValue("--doll-previews-check", out var previewsFolder)) return DollPreviewsCheck.Run(host, previewsFolder);
         if (arguments.TryGetValue("--play-through", out var playFolder)) return PlayThroughWindow.Run(host, playFolder);
         if (arguments.TryGetValue("--play-through-again", out var againFolder)) return PlayThroughWindow.RunAgain(host, againFolder);
         if (arguments.TryGetValue("--coloring-frames", out var coloringFrames)) return ColoringFrameFigures.Run(host, int.Parse(coloringFrames, System.Globalization.CultureInfo.InvariantCulture));
-        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --launch-sample PATH | --consent-sample PATH | --sample-stage PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER | --first-page-check FOLDER | --dolls-sample FOLDER | --coloring-check FOLDER | --display-doll-check FOLDER | --sidebars-sample FOLDER | --coloring-frames FRAMES | --play-through FOLDER | --play-through-again FOLDER");
+        Console.Error.WriteLine("usage: Tintaloo.WindowSamples --ui-sample PATH | --words-sample PATH | --ui-particles-sample PATH | --ui-mask-sample PATH | --text-toast-sample PATH | --guide-hint-sample PATH | --placeholder-sample PATH | --launch-sample PATH | --consent-sample PATH | --sample-stage PATH | --camera-snapshot-check PATH | --device-facts PATH | --quit-dialog-check FOLDER | --page-switch-check FOLDER | --first-page-check FOLDER | --dolls-sample FOLDER | --coloring-check FOLDER | --doll-previews-check FOLDER | --display-doll-check FOLDER | --sidebars-sample FOLDER | --coloring-frames FRAMES | --play-through FOLDER | --play-through-again FOLDER");
         return 2;
     }
 

@@ -13,7 +13,7 @@ namespace Tintaloo.WindowSamples;
 /// </summary>
 internal static class QuitDialogCheck
 {
-    private const double GiveUpSeconds = 45;
+    private const double GiveUpSeconds = 180;
 
     public static int Run(RaylibHost host, string folder)
     {

@@ -16,7 +16,7 @@ namespace Tintaloo.WindowSamples;
 /// </summary>
 internal static class SidebarsSample
 {
-    private const double GiveUpSeconds = 40;
+    private const double GiveUpSeconds = 180;
     /// <summary>Frames a shown state must hold before its shot, so the drawn frame is the settled one.</summary>
     private const int QuietFrames = 5;
 

@@ -352,17 +352,25 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         SetVec4(p.Location(Material.ColorId), m.Color.ToVector4());
         SetVec4(p.MainTexSt, m.GetTextureScaleOffset(Material.MainTexId));
         SetFloat(p.TimeSeconds, (float)Time.UnscaledElapsedSeconds);
-        var slot = 0;
-        for (var i = 0; i < p.Samplers.Length; i++)
+        // Every texture is uploaded before any is bound: an upload binds its own texture to the active unit and then
+        // unbinds it, which would leave a unit bound just before it empty (sampled as black).
+        var samplers = p.Samplers.Length;
+        Span<uint> ids = stackalloc uint[samplers];
+        for (var i = 0; i < samplers; i++)
         {
             var id = p.SamplerIds[i];
-            var loc = p.Location(id);
-            if (loc < 0) continue;
+            if (p.Location(id) < 0) continue;
             var tex = m.GetTexture(id);
             if (id == BumpId) tex ??= m.GetTexture(NormalMapId);
-            var gpu = GetTexture(tex) ?? GetTexture(Texture2D.WhiteTexture)!.Value;
+            ids[i] = (GetTexture(tex) ?? GetTexture(Texture2D.WhiteTexture)!.Value).Id;
+        }
+        var slot = 0;
+        for (var i = 0; i < samplers; i++)
+        {
+            var loc = p.Location(p.SamplerIds[i]);
+            if (loc < 0) continue;
             Rlgl.ActiveTextureSlot(slot);
-            Rlgl.EnableTexture(gpu.Id);
+            Rlgl.EnableTexture(ids[i]);
             var s = slot;
             Rlgl.SetUniform(loc, &s, (int)ShaderUniformDataType.Sampler2D, 1);
             slot++;

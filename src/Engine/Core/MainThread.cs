@@ -12,6 +12,9 @@ public sealed class MainThreadQueue
 
     public void Post(Action work) => _queue.Enqueue(work);
 
+    /// <summary>Work posted and not yet run; safe to read from any thread.</summary>
+    public int Pending => _queue.Count;
+
     internal void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
     internal void Drain()

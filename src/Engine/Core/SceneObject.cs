@@ -132,6 +132,13 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
+    /// <summary>The same components, into <paramref name="results"/> (emptied first), so a caller can keep one list.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeInHierarchy) return;

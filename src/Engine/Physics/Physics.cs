@@ -27,6 +27,13 @@ public static class Physics
     /// <summary>The nearest hit of every collider the ray meets, nearest first.</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         GameHost.Current?.FindService<PhysicsService>()?.RaycastAll(ray, maxDistance, layerMask) ?? [];
+
+    /// <summary>The same hits into <paramref name="results"/> (emptied first), for a caller that casts every frame.</summary>
+    public static void RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        results.Clear();
+        GameHost.Current?.FindService<PhysicsService>()?.RaycastAll(ray, maxDistance, layerMask, results);
+    }
 }
 
 /// <summary>The host's enabled colliders.</summary>
@@ -70,6 +77,13 @@ public sealed class PhysicsService : IHostService
     public RaycastHit[] RaycastAll(Ray ray, float maxDistance, int layerMask)
     {
         var hits = new List<RaycastHit>();
+        RaycastAll(ray, maxDistance, layerMask, hits);
+        return hits.ToArray();
+    }
+
+    /// <summary>Adds the nearest hit of every collider the ray meets to <paramref name="hits"/>, then sorts them nearest first.</summary>
+    public void RaycastAll(Ray ray, float maxDistance, int layerMask, List<RaycastHit> hits)
+    {
         foreach (var c in _colliders)
         {
             if (!Eligible(c, layerMask)) continue;
@@ -77,7 +91,6 @@ public sealed class PhysicsService : IHostService
             if (c.Raycast(ray, out var hit, maxDistance)) hits.Add(hit);
         }
         hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        return hits.ToArray();
     }
 
     public void Dispose()

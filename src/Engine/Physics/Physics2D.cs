@@ -119,8 +119,35 @@ public static class Physics2D
         OverlapPointAll(point, layerMask, minDepth, maxDepth).FirstOrDefault();
 
     /// <summary>Every collider containing the point, nearest the viewer (lowest z) first.</summary>
-    public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = AllLayers, float minDepth = float.NegativeInfinity, float maxDepth = float.PositiveInfinity) =>
-        Candidates(layerMask, minDepth, maxDepth).Where(c => c.OverlapPoint(point)).OrderBy(c => c.Depth).ToArray();
+    public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = AllLayers, float minDepth = float.NegativeInfinity, float maxDepth = float.PositiveInfinity)
+    {
+        var found = new List<Collider2D>();
+        OverlapPoint(point, found, layerMask, minDepth, maxDepth);
+        return found.ToArray();
+    }
+
+    /// <summary>
+    /// The same colliders into <paramref name="results"/> (emptied first), for a caller that asks every frame;
+    /// colliders at one depth stay in the order they were enabled.
+    /// </summary>
+    public static void OverlapPoint(Vector2 point, List<Collider2D> results, int layerMask = AllLayers, float minDepth = float.NegativeInfinity, float maxDepth = float.PositiveInfinity)
+    {
+        results.Clear();
+        var service = GameHost.Current?.FindService<PhysicsService>();
+        if (service == null) return;
+        var all = service.Colliders2D;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsActiveAndEnabled || (layerMask & (1 << (c.SceneObject.Layer & 31))) == 0) continue;
+            var z = c.Depth;
+            if (z < minDepth || z > maxDepth || !c.OverlapPoint(point)) continue;
+            // A stable insertion by depth: few colliders hold one point.
+            var at = results.Count;
+            while (at > 0 && results[at - 1].Depth > z) at--;
+            results.Insert(at, c);
+        }
+    }
 
     public static Collider2D? OverlapCircle(Vector2 centre, float radius, int layerMask = AllLayers, float minDepth = float.NegativeInfinity, float maxDepth = float.PositiveInfinity) =>
         OverlapCircleAll(centre, radius, layerMask, minDepth, maxDepth).FirstOrDefault();

@@ -79,6 +79,13 @@ public sealed class Sequence : Tween
 
     protected override void CaptureStart() { }
 
+    internal override void ResetToUnstarted()
+    {
+        base.ResetToUnstarted();
+        foreach (var (_, t) in _items) t.ResetToUnstarted();
+        _local = -1f;
+    }
+
     protected override void OnLoopWrapped(int loop)
     {
         // A restarting loop puts every child back to its start before the timeline runs forward again.

@@ -148,6 +148,28 @@ public abstract partial class Tween
         IsBackwards = false;
     }
 
+    /// <summary>
+    /// Plays a live tween (one kept with auto-kill off, say) again from the start of its delay, its start values read
+    /// afresh from where the target is now: a move sent somewhere new without making another tween.
+    /// </summary>
+    public Tween Replay()
+    {
+        if (!IsActive) return this;
+        ResetToUnstarted();
+        IsPlaying = true;
+        return this;
+    }
+
+    /// <summary>Back to before its first frame: no start values taken, no loops done.</summary>
+    internal virtual void ResetToUnstarted()
+    {
+        _position = -1f;
+        _completedLoops = 0;
+        _started = false;
+        IsComplete = false;
+        IsBackwards = false;
+    }
+
     /// <summary>Jumps to the end (infinite loops: the end of the current loop) and completes.</summary>
     public void Complete()
     {

@@ -8,6 +8,8 @@ public sealed class Tweener<T> : Tween
     private readonly Func<T, T, float, T> _lerp;
     private readonly Func<T, T, T>? _add;
     private T _end;
+    // The end as asked for, before a relative or rotation end is worked out from the start.
+    private T _endAsSet;
     private T _start = default!;
     private T? _from;
     private bool _hasFrom;
@@ -24,6 +26,7 @@ public sealed class Tweener<T> : Tween
         _getter = getter;
         _setter = setter;
         _end = end;
+        _endAsSet = end;
         _lerp = lerp;
         _add = add;
         Duration = Math.Max(0, duration);
@@ -46,11 +49,20 @@ public sealed class Tweener<T> : Tween
     }
 
     /// <summary>Changes the end value; a started tween keeps its start.</summary>
-    public void ChangeEndValue(T end) => _end = end;
+    public void ChangeEndValue(T end) => _end = _endAsSet = end;
+
+    /// <summary>Changes the end value and the length, for a tween about to be played again (<see cref="Tween.Replay"/>).</summary>
+    public Tweener<T> ChangeEndValue(T end, float duration)
+    {
+        _end = _endAsSet = end;
+        Duration = Math.Max(0, duration);
+        return this;
+    }
 
     protected override void CaptureStart()
     {
         _start = _hasFrom ? _from! : _getter();
+        _end = _endAsSet;
         if (_relative) _end = _add!(_start, _end);
         if (EndFromStart != null) _end = EndFromStart(_start, _end);
     }

@@ -124,6 +124,13 @@ public class Image : Graphic
     {
         var amount = Math.Clamp(FillAmount, 0f, 1f);
         if (amount <= 0f) return;
+        // A bar sprite with a border fills as a shorter bar: its rounded ends keep their shape at every amount
+        // instead of stretching with the rectangle and being cut straight at the fill's end.
+        if (Sprite != null && Sprite.HasBorder && FillMethod is FillMethod.Horizontal or FillMethod.Vertical)
+        {
+            AddSliced(mesh, FilledPart(r, amount), c);
+            return;
+        }
         switch (FillMethod)
         {
             case FillMethod.Horizontal:
@@ -173,6 +180,18 @@ public class Image : Graphic
         var a0 = FillClockwise ? spanStart + span - sweep : spanStart;
         var a1 = a0 + sweep;
         Fan(mesh, r, uv, centre, a0, a1, c);
+    }
+
+    /// <summary>The share of the rectangle a horizontal or vertical fill covers, from its origin.</summary>
+    private Rect FilledPart(Rect r, float amount)
+    {
+        if (FillMethod == FillMethod.Horizontal)
+        {
+            var w = r.Width * amount;
+            return FillOrigin == 1 ? new Rect(r.XMax - w, r.Y, w, r.Height) : new Rect(r.X, r.Y, w, r.Height);
+        }
+        var h = r.Height * amount;
+        return FillOrigin == 1 ? new Rect(r.X, r.YMax - h, r.Width, h) : new Rect(r.X, r.Y, r.Width, h);
     }
 
     /// <summary>Triangles from <paramref name="centre"/> to the rectangle's boundary between two angles (degrees, anticlockwise).</summary>

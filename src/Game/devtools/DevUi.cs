@@ -39,6 +39,26 @@ internal static class DevUi
         rt.AnchoredPosition = Vector2.Zero;
     }
 
+    /// <summary>
+    /// The content of a vertical scroll view: hung from the top of its parent, as wide as it, and as tall as the rows
+    /// its layout stacks; the scroll view shows it through <paramref name="viewport"/>.
+    /// </summary>
+    public static (SceneObject Content, VerticalLayoutGroup Layout) ScrollContent(ScrollRect scroll, SceneObject viewport)
+    {
+        var content = Child(viewport, "Content");
+        var rt = Rect(content);
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SizeDelta = Vector2.Zero;
+        var layout = content.AddComponent<VerticalLayoutGroup>();
+        layout.ChildControlHeight = layout.ChildControlWidth = true;
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        scroll.Viewport = Rect(viewport);
+        scroll.Content = rt;
+        return (content, layout);
+    }
+
     public static Text Label(SceneObject parent, string name, string content, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var o = Child(parent, name);

@@ -20,8 +20,19 @@ public partial class Controller<T>
     private int _unloadProgress;
     private IEnumerator? _loaderStep;
 
+    // The newest operation when it was made by a bind or release outside the queue and nobody has been handed it
+    // (through operation or onOperationChanged): the next such one reuses the object.
+    private Operation? _spareOperation;
+
     /// <summary>The newest operation.</summary>
-    public virtual Operation? operation => _operation;
+    public virtual Operation? operation
+    {
+        get
+        {
+            _spareOperation = null;
+            return _operation;
+        }
+    }
 
     /// <summary>Raised each time a new operation is made.</summary>
     public virtual Action<Operation>? onOperationChanged
@@ -80,9 +91,15 @@ public partial class Controller<T>
     private void SetAbnormalOperation(OperationType type)
     {
         if (_operation != null && !_operation.isCompleted) _operation.Cancel();
-        var made = new Operation(this, type);
+        // A recycled list cell is bound and released over and over; an operation that ended unseen is used again.
+        var spare = _spareOperation;
+        _spareOperation = null;
+        Operation made;
+        if (spare != null && ReferenceEquals(spare, _operation) && spare.isCompleted) made = spare.Restart(type);
+        else made = new Operation(this, type);
         _operation = made;
         if (_isExcuting) _operations.Enqueue(made);
+        else if (_onOperationChanged == null) _spareOperation = made;
         _onOperationChanged?.Invoke(made);
     }
 

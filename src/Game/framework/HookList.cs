@@ -2,12 +2,15 @@ namespace Tintaloo.Framework;
 
 /// <summary>
 /// A list of callbacks that is run as a whole. A callback may add or remove callbacks while the list runs; the
-/// change takes effect from the next run. Running an unchanged list allocates nothing.
+/// change takes effect from the next run. Running the list allocates nothing, changed or not, once its copy has
+/// room for every callback (list cells add and remove theirs each time they are bound to a row).
 /// </summary>
 public sealed class HookList<TCallback> where TCallback : Delegate
 {
     private readonly List<TCallback> _items = new();
     private TCallback[] _snapshot = Array.Empty<TCallback>();
+    private int _snapshotCount;
+    private int _runs;
     private bool _dirty;
 
     public int Count => _items.Count;
@@ -34,14 +37,26 @@ public sealed class HookList<TCallback> where TCallback : Delegate
         _dirty = true;
     }
 
-    /// <summary>The callbacks as they stand now; the array is shared until the list changes, so never write to it.</summary>
-    internal TCallback[] Snapshot()
+    /// <summary>
+    /// Starts a run over the callbacks as they stand now; every call is paired with <see cref="EndRun"/>. The copy
+    /// is rewritten in place only when no run is going through it; a run nested in another gets a copy of its own.
+    /// </summary>
+    internal ReadOnlySpan<TCallback> BeginRun()
     {
         if (_dirty)
         {
-            _snapshot = _items.Count == 0 ? Array.Empty<TCallback>() : _items.ToArray();
+            var count = _items.Count;
+            if (_runs > 0 || count > _snapshot.Length)
+                _snapshot = count == 0 ? Array.Empty<TCallback>() : new TCallback[Math.Max(count, _snapshot.Length * 2)];
+            _items.CopyTo(_snapshot);
+            // Callbacks removed since the last copy are let go, not kept alive by its tail.
+            if (_snapshotCount > count && _snapshot.Length >= _snapshotCount) Array.Clear(_snapshot, count, _snapshotCount - count);
+            _snapshotCount = count;
             _dirty = false;
         }
-        return _snapshot;
+        _runs++;
+        return new ReadOnlySpan<TCallback>(_snapshot, 0, _snapshotCount);
     }
+
+    internal void EndRun() => _runs--;
 }

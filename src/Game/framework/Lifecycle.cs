@@ -96,20 +96,36 @@ public sealed class Lifecycle : Component
     private static void Run(HookList<Action> list)
     {
         if (list.Count == 0) return;
-        foreach (var callback in list.Snapshot())
+        var callbacks = list.BeginRun();
+        try
         {
-            try { callback(); }
-            catch (Exception e) { Log.Exception(e, "Lifecycle callback"); }
+            foreach (var callback in callbacks)
+            {
+                try { callback(); }
+                catch (Exception e) { Log.Exception(e, "Lifecycle callback"); }
+            }
+        }
+        finally
+        {
+            list.EndRun();
         }
     }
 
     private static void Run(HookList<Action<bool>> list, bool value)
     {
         if (list.Count == 0) return;
-        foreach (var callback in list.Snapshot())
+        var callbacks = list.BeginRun();
+        try
         {
-            try { callback(value); }
-            catch (Exception e) { Log.Exception(e, "Lifecycle callback"); }
+            foreach (var callback in callbacks)
+            {
+                try { callback(value); }
+                catch (Exception e) { Log.Exception(e, "Lifecycle callback"); }
+            }
+        }
+        finally
+        {
+            list.EndRun();
         }
     }
 }

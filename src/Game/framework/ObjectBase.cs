@@ -8,12 +8,14 @@ namespace Tintaloo.Framework;
 /// </summary>
 public class ObjectBase<T> : Controller<T> where T : ObjectBase<T>, new()
 {
+    private readonly List<DynamicAsset> _dynamicAssets = new();
+
     /// <summary>Every dynamic image under the view, inactive ones included, as found at Initialize.</summary>
-    protected DynamicAsset[] dynamicAssets = Array.Empty<DynamicAsset>();
+    protected IReadOnlyList<DynamicAsset> dynamicAssets => _dynamicAssets;
 
     protected override void Initialize()
     {
         base.Initialize();
-        dynamicAssets = ViewImages.CollectAndLoad(_target);
+        ViewImages.CollectAndLoad(_target, _dynamicAssets);
     }
 }

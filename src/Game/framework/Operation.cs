@@ -61,4 +61,16 @@ public sealed class Operation : CustomWait
     }
 
     public void Cancel() => _isCanceled = true;
+
+    /// <summary>The same object as a new operation of the type, for a controller that knows nobody holds this one.</summary>
+    internal Operation Restart(OperationType type)
+    {
+        _operationType = type;
+        _operationState = OperationState.None;
+        _isCanceled = false;
+        _isCompleted = false;
+        onOperationStateChanged = null;
+        onComplete = null;
+        return this;
+    }
 }

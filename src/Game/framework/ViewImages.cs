@@ -7,15 +7,16 @@ namespace Tintaloo.Framework;
 internal static class ViewImages
 {
     /// <summary>
-    /// Every dynamic image under the view, inactive objects included; those whose object is active are loaded now,
-    /// the others wait until their owner shows them.
+    /// Every dynamic image under the view, inactive objects included, into <paramref name="images"/> (the
+    /// controller's own list, kept for its next view: a recycled list cell is bound to a view again and again);
+    /// those whose object is active are loaded now, the others wait until their owner shows them.
     /// </summary>
-    public static DynamicAsset[] CollectAndLoad(SceneObject? view)
+    public static void CollectAndLoad(SceneObject? view, List<DynamicAsset> images)
     {
-        if (!view.Exists()) return Array.Empty<DynamicAsset>();
-        var all = view!.GetComponentsInChildren<DynamicAsset>(true).ToArray();
-        foreach (var image in all)
+        images.Clear();
+        if (!view.Exists()) return;
+        view!.GetComponentsInChildren(images, true);
+        foreach (var image in images)
             if (image.SceneObject.ActiveInHierarchy) image.LoadTexture(true, true);
-        return all;
     }
 }

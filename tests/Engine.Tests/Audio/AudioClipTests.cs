@@ -151,9 +151,11 @@ public class AudioClipTests : IDisposable
         Assert.True(clip.LoadAudioData());
         var seen = clip.LoadState;
         Assert.True(seen is AudioDataLoadState.Loading or AudioDataLoadState.Loaded);
-        for (var i = 0; i < 1000 && clip.LoadState == AudioDataLoadState.Loading; i++)
+        // The decode runs on a worker, in real time: a loaded machine can take seconds over it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clip.LoadState == AudioDataLoadState.Loading && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
-            Thread.Sleep(5);   // the decode runs on a worker, in real time
+            Thread.Sleep(5);
             _host.Step();
         }
         Assert.Equal(AudioDataLoadState.Loaded, clip.LoadState);

@@ -113,9 +113,10 @@ public class WebRequestTests : IDisposable
     {
         using var request = WebRequest.Get(_server.Url("/big"));
         request.Send();
+        // The worker has finished once it has handed the result to the main thread; nothing of it shows until a frame.
         var clock = Stopwatch.StartNew();
-        while (request.DownloadedBytes < 300_000 && clock.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(2);
-        Thread.Sleep(50);
+        while (_host.MainQueue.Pending == 0 && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(2);
+        Assert.Equal(300_000, request.DownloadedBytes);
         Assert.False(request.IsDone);
         Assert.Null(request.Data);
         _host.Step();

@@ -150,4 +150,40 @@ public class RaycastTests
         Assert.Same(box, Physics2D.OverlapBox(new Vector2(1.2f, 0), new Vector2(1, 1), 45));
         Assert.Null(Physics2D.OverlapBox(new Vector2(1.5f, 0), new Vector2(1, 1), 0));
     }
+
+    /// <summary>The pointer's casts run every frame into lists the caller keeps: the same hits, in the same order, no garbage.</summary>
+    [Fact]
+    public void Casts_into_a_kept_list_find_what_the_array_casts_find_in_their_order_and_make_no_garbage()
+    {
+        using var host = new HeadlessHost();
+        var far = Place(TwoPartMesh(), new Vector3(0, 0, 9));
+        var near = Place(MeshPrimitives.Sphere(1f, 16, 8), new Vector3(0.5f, 0, 4));
+        var ray = new Ray(new Vector3(0.5f, 0, 0), Vector3.UnitZ);
+        var hits = new List<RaycastHit> { default };
+        Physics.RaycastAll(ray, hits);
+        Assert.Equal([near, far], hits.Select(h => (Collider)h.Collider));
+        Assert.Equal(Physics.RaycastAll(ray).Select(h => h.Distance), hits.Select(h => h.Distance));
+
+        // Flat shapes: two at one depth keep the order they were enabled in, behind one nearer the viewer.
+        var first = new SceneObject("first").AddComponent<CircleCollider2D>();
+        var second = new SceneObject("second").AddComponent<BoxCollider2D>();
+        var front = new SceneObject("front").AddComponent<CircleCollider2D>();
+        front.Transform.Position = new Vector3(0, 0, -1);
+        var elsewhere = new SceneObject("elsewhere").AddComponent<CircleCollider2D>();
+        elsewhere.Transform.Position = new Vector3(5, 0, -2);
+        var flat = new List<Collider2D> { elsewhere };
+        Physics2D.OverlapPoint(new Vector2(0.1f, 0.1f), flat);
+        Assert.Equal(new Collider2D[] { front, first, second }, flat);
+        Assert.Equal(Physics2D.OverlapPointAll(new Vector2(0.1f, 0.1f)), flat);
+        Physics2D.OverlapPoint(new Vector2(0.1f, 0.1f), flat, minDepth: -0.5f);
+        Assert.Equal(new Collider2D[] { first, second }, flat);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            Physics.RaycastAll(ray, hits);
+            Physics2D.OverlapPoint(new Vector2(0.1f, 0.1f), flat);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -113,4 +113,63 @@ public class TweenDirectionTests
         Run(host, 1f);
         Assert.Equal(1f, group.Alpha, 3);
     }
+
+    public static TheoryData<bool> Relative => new() { false, true };
+
+    /// <summary>A move kept alive and sent again: from where the target is now, to the new end, in the new time.</summary>
+    [Theory]
+    [MemberData(nameof(Relative))]
+    public void A_kept_tween_replayed_mid_way_or_after_its_end_starts_again_from_where_the_target_is(bool relative)
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("o");
+        var completed = 0;
+        var move = Tween.To(() => o.Transform.LocalPosition.X, v => o.Transform.LocalPosition = o.Transform.LocalPosition with { X = v }, 10f, 1f);
+        move.SetEase(Ease.Linear).SetRelative(relative).SetAutoKill(false).OnComplete(() => completed++);
+        Run(host, 0.5f);
+        Assert.Equal(5f, o.Transform.LocalPosition.X, 3);
+
+        // Sent elsewhere half way: no completion for the move cut short.
+        move.ChangeEndValue(-10f, 0.5f).Replay();
+        Run(host, 0.25f);
+        Assert.Equal(relative ? 0f : -2.5f, o.Transform.LocalPosition.X, 3);
+        Run(host, 0.25f);
+        Assert.Equal(relative ? -5f : -10f, o.Transform.LocalPosition.X, 3);
+        Assert.Equal(1, completed);
+        Assert.True(move.IsActive && move.IsComplete);
+
+        // Replayed after its end, to the same end again.
+        move.Replay();
+        Run(host, 0.25f);
+        Assert.Equal(relative ? -10f : -10f, o.Transform.LocalPosition.X, 3);
+        Run(host, 0.25f);
+        Assert.Equal(relative ? -15f : -10f, o.Transform.LocalPosition.X, 3);
+        Assert.Equal(2, completed);
+
+        move.Kill();
+        move.Replay();
+        Run(host, 0.5f);
+        Assert.Equal(relative ? -15f : -10f, o.Transform.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void A_kept_sequence_replayed_runs_its_steps_again_from_where_the_target_is()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("o");
+        var steps = Tween.Sequence();
+        steps.Append(Tween.LocalMoveX(o.Transform, 4f, 0.5f).SetEase(Ease.Linear));
+        steps.Append(Tween.LocalMoveX(o.Transform, 2f, 0.5f).SetEase(Ease.Linear));
+        steps.SetAutoKill(false);
+        Run(host, 1f);
+        Assert.Equal(2f, o.Transform.LocalPosition.X, 3);
+
+        o.Transform.LocalPosition = new Vector3(-4, 0, 0);
+        steps.Replay();
+        Run(host, 0.25f);
+        Assert.Equal(0f, o.Transform.LocalPosition.X, 3);
+        Run(host, 0.75f);
+        Assert.Equal(2f, o.Transform.LocalPosition.X, 3);
+        Assert.True(steps.IsComplete);
+    }
 }

@@ -46,6 +46,29 @@ public class DrawListTests
         Assert.Equal(xMax, v.Max(p => p.Position.X), 2);
     }
 
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0, 0.5f, new[] { 100f, 116f, 284f, 300f }, new[] { 100f, 116f, 284f, 300f })]
+    [InlineData(FillMethod.Horizontal, 1, 0.25f, new[] { 400f, 416f, 484f, 500f }, new[] { 100f, 116f, 284f, 300f })]
+    [InlineData(FillMethod.Vertical, 0, 0.5f, new[] { 100f, 116f, 484f, 500f }, new[] { 100f, 116f, 184f, 200f })]
+    // Less filled than its two ends are wide: the ends shrink together and meet.
+    [InlineData(FillMethod.Horizontal, 0, 0.05f, new[] { 100f, 110f, 110f, 120f }, new[] { 100f, 116f, 284f, 300f })]
+    public void A_bordered_bar_fills_as_a_shorter_bar_with_its_ends_kept(FillMethod method, int origin, float amount, float[] xs, float[] ys)
+    {
+        using var ui = new UiFixture();
+        var img = ui.Image<Image>("bar", 100, 100, 400, 200);
+        img.Sprite = Bordered();
+        img.Type = ImageType.Filled;
+        img.FillMethod = method;
+        img.FillOrigin = origin;
+        img.FillAmount = amount;
+        var v = Quads(ui);
+        // The slices' edges: the ends at the border's size, the middle stretched.
+        Assert.Equal(xs.Distinct(), v.Select(p => p.Position.X).Distinct().OrderBy(x => x));
+        Assert.Equal(ys.Distinct(), v.Select(p => p.Position.Y).Distinct().OrderBy(y => y));
+        // The ends show the sprite's own corners, not a stretched copy of the whole sprite.
+        Assert.Equal(16f / 64f, v.Select(p => p.Uv.X).Distinct().OrderBy(u => u).ElementAt(1), 4);
+    }
+
     [Fact]
     public void A_radial_fill_sweeps_the_share_of_the_turn_it_is_set_to()
     {

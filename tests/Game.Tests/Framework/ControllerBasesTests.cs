@@ -35,12 +35,12 @@ internal sealed class TabProbe : SrollViewBottomItemBase<TabProbe> { }
 
 internal sealed class ButtonProbe : UIButtonBase<ButtonProbe>
 {
-    public DynamicAsset[] Images => dynamicAssets;
+    public IReadOnlyList<DynamicAsset> Images => dynamicAssets;
 }
 
 internal sealed class HintProbe : ObjectBase<HintProbe>
 {
-    public DynamicAsset[] Images => dynamicAssets;
+    public IReadOnlyList<DynamicAsset> Images => dynamicAssets;
 }
 
 /// <summary>What each UI base adds to the lifecycle: the hidden build of a group, the staggered list, items and tabs.</summary>
@@ -257,7 +257,7 @@ public class ControllerBasesTests : IDisposable
             shownImage.targetPath = "Textures/Icons/star";
             hiddenImage.targetPath = "Textures/Icons/moon";
 
-            DynamicAsset[] images;
+            IReadOnlyList<DynamicAsset> images;
             if (objectView)
             {
                 var hint = new HintProbe { loader = new ReferenceLoader(view) };

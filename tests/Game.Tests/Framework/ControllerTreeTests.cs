@@ -128,6 +128,43 @@ public class ControllerTreeTests : IDisposable
         Assert.Equal("WillDisappear DidDisappear WillUnload Deinitialize DidUnload", string.Join(" ", cell.Log));
     }
 
+    private sealed class Bare : Controller<Bare> { }
+
+    [Fact]
+    public void Binds_nobody_watches_reuse_one_operation_and_one_handed_out_is_never_changed_afterwards()
+    {
+        var cell = new Bare { loader = new ReferenceLoader(new SceneObject("Cell")) };
+        cell.AbnormalPresent();
+        cell.AbnormalDismiss();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            cell.AbnormalPresent();
+            cell.AbnormalDismiss();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        cell.AbnormalPresent();
+        var presented = cell.operation!;
+        cell.AbnormalDismiss();
+        var dismissed = cell.operation!;
+        cell.AbnormalPresent();
+        Assert.NotSame(presented, dismissed);
+        Assert.NotSame(dismissed, cell.operation);
+        Assert.Equal((OperationType.Present, OperationState.DidAppear, true), (presented.operationType, presented.operationState, presented.isCompleted));
+        Assert.Equal((OperationType.Dismiss, OperationState.DidUnload, true), (dismissed.operationType, dismissed.operationState, dismissed.isCompleted));
+
+        // A watcher told of every new operation is handed a fresh one each time.
+        var told = new List<Operation>();
+        cell.onOperationChanged = told.Add;
+        cell.AbnormalDismiss();
+        cell.AbnormalPresent();
+        cell.AbnormalDismiss();
+        Assert.Equal(3, told.Distinct().Count());
+        Assert.Equal(new[] { OperationType.Dismiss, OperationType.Present, OperationType.Dismiss }, told.Select(o => o.operationType));
+        Assert.All(told, o => Assert.True(o.isCompleted));
+    }
+
     [Fact]
     public void A_recycled_view_bound_and_released_again_and_again_keeps_none_of_its_old_operations()
     {

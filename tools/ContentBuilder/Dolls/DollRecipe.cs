@@ -14,6 +14,8 @@ public sealed class DollRecipe
     public List<PartRecipe> parts { get; set; } = new();
     /// <summary>Front-surface point for finger hints and the spotlight, in model space.</summary>
     public float[] pointGuide { get; set; } = { 0, 0, -1 };
+    /// <summary>Squeeze this doll on the parallel solver (for the dolls with the most vertices).</summary>
+    public bool parallelSqueeze { get; set; }
 }
 
 public sealed class PartRecipe

@@ -9,7 +9,8 @@ namespace Tintaloo.ContentBuilder.Dolls;
 /// <summary>
 /// content/dolls/*.json -> per doll M: the mesh "Entities/M/Mesh/M_High.mesh", the atlases "Entities/M/Texture/M_d"
 /// and "M_n" (PNG), one material per part "Entities/M/Materials/M_&lt;part&gt;.mat", and the model template
-/// "Entities/M/Prefab/M_High.prefab" (mesh, renderer and collider on the root, a "PointGuide" child).
+/// "Entities/M/Prefab/M_High.prefab" (mesh, renderer and collider on the root, a "PointGuide" child; a disabled
+/// squeeze runner choosing the parallel solver on the dolls that ask for it).
 /// Also the doll view template "Contents/Common/Prefabs/Doll.prefab" with the child objects the doll view looks up.
 /// </summary>
 public sealed class DollStep : IBuildStep
@@ -85,6 +86,9 @@ public sealed class DollStep : IBuildStep
         catch (FormatException e) { context.Error($"{DollViewTemplate}: {e.Message}"); }
     }
 
+    /// <summary>The squeeze runner a model carries when it squeezes on the parallel solver.</summary>
+    public const string SqueezeRunnerType = "Tintaloo.Game.Squeeze.SlimeRunner";
+
     public static string ModelTemplate(string m) => $"Entities/{m}/Prefab/{m}_High.prefab";
     public static string AlbedoPath(string m) => $"Entities/{m}/Texture/{m}_d.PSD";
     public static string NormalPath(string m) => $"Entities/{m}/Texture/{m}_n.PSD";
@@ -125,6 +129,12 @@ public sealed class DollStep : IBuildStep
         }));
         root.Components.Add(("Tintaloo.Engine.MeshCollider", w => { w.WritePropertyName("SharedMesh"); TemplateObject.Asset(w, $"Entities/{m}/Mesh/{m}_High"); }));
         root.Components.Add(("Tintaloo.Engine.Animator", w => { w.WritePropertyName("Controller"); TemplateObject.Asset(w, ModelController); }));
+        if (r.parallelSqueeze)
+        {
+            // Disabled: the doll view sets the squeeze up itself and takes only the solver choice from it.
+            root.Components.Add((SqueezeRunnerType, w => w.WriteBoolean("isUseBurst", true)));
+            root.DisabledComponents.Add(SqueezeRunnerType);
+        }
         root.Add(new TemplateObject("PointGuide") { Position = r.pointGuide });
         write($"Entities/{m}/Prefab/{m}_High.template", root.ToTemplate());
     }

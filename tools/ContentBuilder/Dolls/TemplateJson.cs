@@ -17,6 +17,8 @@ public sealed class TemplateObject
     /// <summary>Fields of the transform itself (a rectangle's anchors and size), written after its pose.</summary>
     public Dictionary<string, float[]> TransformFields { get; } = new(StringComparer.Ordinal);
     public List<(string Type, Action<Utf8JsonWriter>? Fields)> Components { get; } = new();
+    /// <summary>Component types written disabled ("enabled": false).</summary>
+    public HashSet<string> DisabledComponents { get; } = new(StringComparer.Ordinal);
     public List<TemplateObject> Children { get; } = new();
 
     public TemplateObject Add(TemplateObject child)
@@ -69,6 +71,7 @@ public sealed class TemplateObject
             {
                 w.WriteStartObject();
                 w.WriteString("type", type);
+                if (DisabledComponents.Contains(type)) w.WriteBoolean("enabled", false);
                 if (fields != null)
                 {
                     w.WriteStartObject("fields");

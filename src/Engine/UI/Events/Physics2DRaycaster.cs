@@ -13,6 +13,9 @@ public sealed class Physics2DRaycaster : BaseRaycaster
 
     public override Camera? EventCamera => GetComponent<Camera>() ?? Camera.Main;
 
+    // The colliders of the last cast, kept: the event system casts for the pointer every frame.
+    private readonly List<Collider2D> _hits = new();
+
     public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
         if (!TryPointerRay(eventData, out var cam, out var ray)) return;
@@ -24,7 +27,8 @@ public sealed class Physics2DRaycaster : BaseRaycaster
             var hit = ray.Origin + ray.Direction * t;
             point = new Vector2(hit.X, hit.Y);
         }
-        var hits = Physics2D.OverlapPointAll(point, cam.CullingMask & EventMask);
+        var hits = _hits;
+        Physics2D.OverlapPoint(point, hits, cam.CullingMask & EventMask);
         foreach (var c in hits)
             results.Add(new RaycastResult
             {

@@ -63,13 +63,16 @@ public class PhysicsRaycaster : BaseRaycaster
 
     public override Camera? EventCamera => GetComponent<Camera>() ?? Camera.Main;
 
+    // The hits of the last cast, kept: the event system casts for the pointer every frame.
+    private readonly List<RaycastHit> _hits = new();
+
     public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
         if (!TryPointerRay(eventData, out var cam, out var ray)) return;
         var far = MathF.Min(MaxDistance, cam.FarClipPlane - cam.NearClipPlane);
-        var hits = Physics.RaycastAll(ray, far, cam.CullingMask & EventMask);
-        Array.Sort(hits, static (a, b) => a.Distance.CompareTo(b.Distance));
-        for (var i = 0; i < hits.Length; i++)
+        var hits = _hits;
+        Physics.RaycastAll(ray, hits, far, cam.CullingMask & EventMask);
+        for (var i = 0; i < hits.Count; i++)
             results.Add(new RaycastResult
             {
                 SceneObject = hits[i].SceneObject, Module = this, Distance = hits[i].Distance, Index = results.Count,

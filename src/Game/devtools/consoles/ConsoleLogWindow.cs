@@ -33,18 +33,8 @@ public sealed class ConsoleLogWindow : Component
         scrollObject.AddComponent<RectMask2D>();
         var scroll = scrollObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
-        var content = DevUi.Child(scrollObject, "Content");
-        var crt = DevUi.Rect(content);
-        crt.AnchorMin = new Vector2(0, 1);
-        crt.AnchorMax = Vector2.One;
-        crt.Pivot = new Vector2(0.5f, 1);
-        crt.SizeDelta = Vector2.Zero;
-        var layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.ChildControlHeight = layout.ChildControlWidth = true;
+        var (content, layout) = DevUi.ScrollContent(scroll, scrollObject);
         layout.ChildForceExpandHeight = false;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Viewport = DevUi.Rect(scrollObject);
-        scroll.Content = crt;
 
         var window = root.AddComponent<ConsoleLogWindow>();
         window.contentGo = content;

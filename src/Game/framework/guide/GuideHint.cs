@@ -50,6 +50,7 @@ public class GuideHint : ObjectBase<GuideHint>
     private Transform? _fingerTrans;
     private RectTransform? _touchAreaTrans;
     private Transform? _textHintTrans;
+    private Vector3 _textHintHome;
     private Transform? _frameTrans;
     private SceneObject? _view;
     private SceneObject? _projector;
@@ -73,9 +74,25 @@ public class GuideHint : ObjectBase<GuideHint>
 
     public bool isMoveHintShowing => _target.Exists() && Tween.IsTweening(MoveHintId);
 
-    private string ClickHintId => (_target?.InstanceId ?? 0) + ClickHintIdSuffix;
+    private string ClickHintId => HintIds().Click;
 
-    private string MoveHintId => (_target?.InstanceId ?? 0) + MoveHintIdSuffix;
+    private string MoveHintId => HintIds().Move;
+
+    // The tween ids of the hints on the view shown now, made once per view: pages ask whether a hint shows every frame.
+    private int _idsOf = -1;
+    private string _clickHintId = "", _moveHintId = "";
+
+    private (string Click, string Move) HintIds()
+    {
+        var of = _target?.InstanceId ?? 0;
+        if (of != _idsOf)
+        {
+            _idsOf = of;
+            _clickHintId = of + ClickHintIdSuffix;
+            _moveHintId = of + MoveHintIdSuffix;
+        }
+        return (_clickHintId, _moveHintId);
+    }
 
     protected override void Initialize()
     {
@@ -85,6 +102,7 @@ public class GuideHint : ObjectBase<GuideHint>
         _fingerTrans = root.GetChildByNameRecursively(FingerName);
         _touchAreaTrans = root.GetChildByNameRecursively(TouchAreaName) as RectTransform;
         _textHintTrans = root.GetChildByNameRecursively(TextHintName);
+        if (_textHintTrans != null) _textHintHome = _textHintTrans.LocalPosition;
         _frameTrans = root.GetChildByNameRecursively(FrameName);
         _view = root.GetChildByNameRecursively(ViewName)?.SceneObject;
         _label = _textHintTrans?.SceneObject.GetComponentInChildren<Text>(true);
@@ -283,7 +301,9 @@ public class GuideHint : ObjectBase<GuideHint>
         var text = StringsByte.Instance?.Tem(key)?.text ?? "";
         if (text.Length == 0) Log.Error("GuideHint: no text for '" + key + "'");
         var anchor = _target!.Transform.GetChildByNameRecursively(TextAnchorPrefix + key);
+        // A key without an anchor of its own speaks from the bubble's authored place, not from where the last key left it.
         if (anchor != null) _textHintTrans.Position = anchor.Position;
+        else _textHintTrans.LocalPosition = _textHintHome;
 
         Tween.Kill(TextTweenId);
         _label.SupportRichText = true;

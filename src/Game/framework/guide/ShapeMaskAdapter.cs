@@ -41,7 +41,8 @@ public sealed class ShapeMaskAdapter : Component
     /// <summary>A factor on the hole's half size; set to 20 and tweened down by <see cref="DoShrink"/>.</summary>
     public float size = 1f;
     public float ellipse = 2f;
-    public float rounded = 0.2f;
+    /// <summary>The rectangle's corner radius as a share of its shorter half side: 0.5 rounds it like the buttons it frames.</summary>
+    public float rounded = 0.5f;
     public float ramp = 0.2f;
 
     private float width;

@@ -114,7 +114,11 @@ public sealed partial class DollView
     public static float SnapshotScaleFactor(int screenWidth, int screenHeight) =>
         screenWidth <= 0 ? 1f : MathF.Max(screenHeight * 1080f / (screenWidth * 1920f), 1f);
 
-    /// <summary>The doll alone in the "PointSnapshot" pose, with a transparent background; the caller owns the texture.</summary>
+    /// <summary>
+    /// The doll alone in the "PointSnapshot" pose, upright and facing front, with a transparent background; the caller
+    /// owns the texture. A show animation stopped mid-spin leaves the character turned (resting keeps turns), so the
+    /// character is put back to its authored pose for the picture and then left as it was.
+    /// </summary>
     public Texture2D? Snapshot()
     {
         var snapshot = _camera?.SceneObject.GetComponent<CameraSnapshot>();
@@ -126,8 +130,16 @@ public sealed partial class DollView
         var position = _modelTrans.LocalPosition;
         var scale = _modelTrans.LocalScale;
         var rotation = _modelTrans.LocalRotation;
+        var character = _characterTrans;
+        var characterPosition = character?.LocalPosition ?? Vector3.Zero;
+        var characterRotation = character?.LocalRotation ?? Quaternion.Identity;
         try
         {
+            if (character != null)
+            {
+                character.LocalPosition = _characterRestPosition;
+                character.LocalRotation = _characterRestRotation;
+            }
             if (Transform.FindDeep("PointSnapshot") is { } point)
             {
                 _modelTrans.LocalPosition = point.LocalPosition;
@@ -142,6 +154,11 @@ public sealed partial class DollView
             _modelTrans.LocalPosition = position;
             _modelTrans.LocalScale = scale;
             _modelTrans.LocalRotation = rotation;
+            if (character != null)
+            {
+                character.LocalPosition = characterPosition;
+                character.LocalRotation = characterRotation;
+            }
         }
     }
 

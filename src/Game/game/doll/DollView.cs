@@ -36,6 +36,9 @@ public sealed partial class DollView : Component
     private string? _dollKey;
     private Transform? _modelTrans;
     private Transform? _characterTrans;
+    /// <summary>The character's authored place under the model, before any animation moved it.</summary>
+    private Vector3 _characterRestPosition;
+    private Quaternion _characterRestRotation = Quaternion.Identity;
     private Transform? _viewAreaTrans;
     private Camera? _camera;
     private Animator? _animator;
@@ -106,6 +109,11 @@ public sealed partial class DollView : Component
         _modelTrans = Transform.FindDeep("Model");
         _viewAreaTrans = Transform.FindDeep("ViewArea");
         _characterTrans = Transform.FindDeep("Character");
+        if (_characterTrans != null)
+        {
+            _characterRestPosition = _characterTrans.LocalPosition;
+            _characterRestRotation = _characterTrans.LocalRotation;
+        }
         SaveTransform();
         // The hand's clip names its press either through the relay ("Callback" with "click") or as an event of its own.
         var hand = Transform.FindDeep("Hand")?.SceneObject;
@@ -346,7 +354,10 @@ public sealed partial class DollView : Component
         return PaintModelManager.Instance.GetSubMeshIndex(hit);
     }
 
-    /// <summary>Passes a press on the doll to the squeeze simulation, set up again when the model or the settings entry changed.</summary>
+    /// <summary>
+    /// Passes a press on the doll to the squeeze simulation, set up again when the model or the settings entry changed.
+    /// The managed solver runs it, unless the model carries a squeeze runner choosing the parallel one.
+    /// </summary>
     public void Slime(RaycastHit hit)
     {
         var m = model;
@@ -354,7 +365,8 @@ public sealed partial class DollView : Component
         var s = S;
         if (!ReferenceEquals(m, s.CurrentSlimeMeshTrans) || _slimeAssetIndex != _currentSlimeAssetIndex)
         {
-            SlimeSimulationManager.Instance.SetUp(m.SceneObject, slimeDataAssetList[_slimeAssetIndex], false);
+            var parallel = m.SceneObject.GetComponent<SlimeRunner>() is { isUseBurst: true };
+            SlimeSimulationManager.Instance.SetUp(m.SceneObject, slimeDataAssetList[_slimeAssetIndex], parallel);
             s.CurrentSlimeMeshTrans = m;
             _currentSlimeAssetIndex = _slimeAssetIndex;
         }

@@ -35,6 +35,9 @@ public sealed class LockPrefab : UIGroupBase<LockPrefab>
     /// <summary>Where the list's first row starts below the content's top (its room for the header).</summary>
     public float topOffset;
 
+    /// <summary>How far in from each side the block stands, so it spans the list's two columns on a widened canvas.</summary>
+    public float sideInset;
+
     public LockPrefab()
     {
         _loader = new ResourcesLoader(TemplatePath, () => TransformUtility.Find(PBase.GameUIRootName)?.SceneObject);
@@ -83,19 +86,22 @@ public sealed class LockPrefab : UIGroupBase<LockPrefab>
             Function.PlayParticle(IdleParticle, lockBtn, null, -1f, "GameUI", 10000);
             lockBtn.SceneObject.GetEvent(InteractionType.OnClick).call = _ => OnTap();
         }
-        Place(_target, posY + topOffset, rectHeight);
+        Place(_target, posY + topOffset, rectHeight, sideInset);
         _keepOnTop = KeepOnTop;
         Lifecycle.instance.update.Add(_keepOnTop);
     }
 
-    /// <summary>Anchors a block to its parent's top edge at a height, with its top edge at the given y.</summary>
-    public static void Place(SceneObject view, float y, float height)
+    /// <summary>
+    /// Anchors a block to its parent's top edge at a height, with its top edge at the given y, across the parent's
+    /// width less the inset on each side.
+    /// </summary>
+    public static void Place(SceneObject view, float y, float height, float sideInset = 0)
     {
         if (view.Transform is not RectTransform rt) return;
         rt.AnchorMin = new Vector2(0, 1);
         rt.AnchorMax = new Vector2(1, 1);
         rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(0, height);
+        rt.SizeDelta = new Vector2(-2 * sideInset, height);
         rt.AnchoredPosition = new Vector2(0, y);
     }
 

@@ -15,6 +15,9 @@ public sealed class MoreComingPrefab : UIBase<MoreComingPrefab>
     /// <summary>Where the list's first row starts below the content's top.</summary>
     public float topOffset;
 
+    /// <summary>How far in from each side the block stands, so it spans the list's two columns on a widened canvas.</summary>
+    public float sideInset;
+
     public MoreComingPrefab()
     {
         _loader = new ResourcesLoader(TemplatePath, () => TransformUtility.Find(PBase.GameUIRootName)?.SceneObject);
@@ -23,6 +26,6 @@ public sealed class MoreComingPrefab : UIBase<MoreComingPrefab>
     protected override void Initialize()
     {
         base.Initialize();
-        if (_target.Exists()) LockPrefab.Place(_target!, posY + topOffset, rectHeight);
+        if (_target.Exists()) LockPrefab.Place(_target!, posY + topOffset, rectHeight, sideInset);
     }
 }

@@ -160,6 +160,8 @@ public partial class P001Test : PBase
     {
         var content = _uiScrollViewPainting!.content!;
         var p = content.AnchoredPosition;
+        // The list opens still: whatever its first layout left in the scroll's momentum is dropped with the placing.
+        _uiScrollViewPainting.scrollRect_Paint?.StopMovement();
         if (DataPage.instance.lastPage == PageNumber.P000)
         {
             content.AnchoredPosition = p with { Y = EntryScrollFrom };

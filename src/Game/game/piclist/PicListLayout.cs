@@ -123,6 +123,17 @@ public static class PicListLayout
         return contentWidth;
     }
 
+    /// <summary>
+    /// The room on each side of the two columns: what centres them in the content, never less than the authored
+    /// margin (so on a phone the authored margins hold, and on a canvas widened to fit a tablet's height the columns
+    /// stay in the middle instead of leaning on the left edge).
+    /// </summary>
+    public static int SideRoom(float contentWidth, float cellWidth, float laneGap, int authoredMargin)
+    {
+        var columns = CellsPerRow * cellWidth + (CellsPerRow - 1) * laneGap;
+        return Math.Max(authoredMargin, (int)MathF.Floor((contentWidth - columns) * 0.5f));
+    }
+
     /// <summary>Room above the list for the header: 380 on a portrait screen, 172 on a square or wide one.</summary>
     public static int TopPadding(int screenWidth, int screenHeight) => screenWidth > 0 && screenHeight / screenWidth > 1 ? 380 : 172;
 }

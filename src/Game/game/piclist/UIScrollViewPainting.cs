@@ -56,7 +56,10 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
     private Action? _follower;
     private Action? _bannerHandler;
     private ScrollListRenderHandler? _render;
-    private Tween? _stripTween;
+    // The strip's one move, kept when it ends and sent again to each tab the list scrolls to.
+    private Tweener<float>? _stripTween;
+    private RectTransform? _stripMoved;
+    private Action? _onStripArrived;
     private int _stripTarget = -1;
     private bool _savedInertia = true;
     private readonly List<UIScrollViewPaintingItem> _inView = new();
@@ -103,7 +106,9 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         {
             var layout = _scrollListInitialiser.layoutSettings;
             layout.Columns = PicListLayout.CellsPerRow;
+            _authoredSideRoom = layout.Padding.Left;
             layout.Padding = new RectOffset(layout.Padding.Left, layout.Padding.Right, _topPadding, BottomRoom(0));
+            CentreColumns();
             _scrollListInitialiser.itemPrefab ??= Resources.Load<Template>(ItemTemplatePath);
             LoadEnglishCellTemplate();
             _scrollList = _scrollListInitialiser.Init(_cells);
@@ -120,6 +125,38 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         _bannerHandler = OnBannerHeight;
         AdsManager.onRefreshNativeBannerHeight += _bannerHandler;
     }
+
+    private int _authoredSideRoom;
+    private float _centredWidth = -1;
+
+    /// <summary>The two columns in the middle of the content, however wide the canvas is (a tablet's fits its height).</summary>
+    private void CentreColumns()
+    {
+        if (content == null || _scrollListInitialiser == null) return;
+        var layout = _scrollListInitialiser.layoutSettings;
+        _centredWidth = content.Rect.Width;
+        var side = PicListLayout.SideRoom(_centredWidth, layout.CellSize.X, layout.LaneGap, _authoredSideRoom);
+        if (side == layout.Padding.Left && side == layout.Padding.Right) return;
+        layout.Padding = new RectOffset(side, side, layout.Padding.Top, layout.Padding.Bottom);
+        // The lock and more-coming blocks span the columns, not the whole widened canvas.
+        _blockInset = side - _authoredSideRoom;
+        foreach (var block in _blocks)
+        {
+            switch (block)
+            {
+                case LockPrefab lp:
+                    lp.sideInset = _blockInset;
+                    if (lp.target.Exists()) LockPrefab.Place(lp.target!, lp.posY + lp.topOffset, lp.rectHeight, _blockInset);
+                    break;
+                case MoreComingPrefab mc:
+                    mc.sideInset = _blockInset;
+                    if (mc.target.Exists()) LockPrefab.Place(mc.target!, mc.posY + mc.topOffset, mc.rectHeight, _blockInset);
+                    break;
+            }
+        }
+    }
+
+    private float _blockInset;
 
     /// <summary>Bottom room under the last row: the more-coming block when there is one, and the banner.</summary>
     private int BottomRoom(float banner) => (int)(_blockMoreComing != null ? PicListLayout.MoreComingHeight : 0) + (int)banner;
@@ -201,11 +238,13 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
             {
                 case LockPrefab lp:
                     lp.topOffset = -_topPadding;
+                    lp.sideInset = _blockInset;
                     if (lp.loader is ResourcesLoader l1) l1.parent = contentTrans?.SceneObject;
                     lp.Present(null);
                     break;
                 case MoreComingPrefab mc:
                     mc.topOffset = -_topPadding;
+                    mc.sideInset = _blockInset;
                     if (mc.loader is ResourcesLoader l2) l2.parent = contentTrans?.SceneObject;
                     mc.Present(null);
                     break;
@@ -280,6 +319,7 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         }
         sortTable.Clear();
         _stripTween?.Kill();
+        _stripTween = null;
         snapshots.Clear();
         _rowLoaders.Clear();
     }
@@ -301,6 +341,11 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         userData.oldIndex = row.Index;
         userData.oldData = cell;
     }
+
+    /// <summary>How a cell gets its doll picture by path: the resource lookup's promise; a test may hold it back.</summary>
+    internal Func<string, Promise<Texture2D>> loadPicture = LoadPicture;
+
+    internal static Promise<Texture2D> LoadPicture(string path) => Utilities.LoadByRelativePathPromise<Texture2D>(path);
 
     /// <summary>The one binding loader of an object of a row (the row itself, its lock badge), made the first time.</summary>
     internal ReferenceLoader RowLoader(SceneObject obj)
@@ -391,10 +436,10 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         // A selection repeated while the strip is still on its way to the same tab leaves that move running.
         if (_stripTween is { IsActive: true, IsComplete: false } && _stripTarget == i) return;
         _stripTarget = i;
-        _stripTween?.Kill();
-        _stripTween = null;
         if (sortContent == null)
         {
+            _stripTween?.Kill();
+            _stripTween = null;
             oldAreaIndex = newAreaIndex;
             return;
         }
@@ -405,13 +450,30 @@ public sealed class UIScrollViewPainting : UIListBase<UIScrollViewPainting, UISc
         var view = _scrollRectBottom?.ViewRect?.Rect.Width ?? width;
         // The strip never moves past its ends, whatever the offset asks for.
         x = Math.Clamp(x, 0, MathF.Max(0, width - view));
-        _stripTween = Tween.AnchoredMoveX(sortContent, -x, seconds).OnComplete(() => oldAreaIndex = newAreaIndex);
+        if (_stripTween is { IsActive: true } move && ReferenceEquals(_stripMoved, sortContent))
+        {
+            // A move under way stops where it is and heads for the new tab, as a fresh move would.
+            move.ChangeEndValue(-x, seconds).Replay();
+            return;
+        }
+        _stripTween?.Kill();
+        _stripTween = MakeStripMove(sortContent, -x, seconds);
+        _stripMoved = sortContent;
+    }
+
+    /// <summary>The strip's move, kept when it ends (apart, so the selection checks before it make no closure).</summary>
+    private Tweener<float> MakeStripMove(RectTransform strip, float x, float seconds)
+    {
+        var move = Tween.To(() => strip.AnchoredPosition.X, v => strip.AnchoredPosition = strip.AnchoredPosition with { X = v }, x, seconds);
+        move.SetTarget(strip).SetAutoKill(false).OnComplete(_onStripArrived ??= () => oldAreaIndex = newAreaIndex);
+        return move;
     }
 
     /// <summary>Every frame: the tab of the area the list shows is highlighted.</summary>
     private void FollowScroll()
     {
         if (content == null || !content.SceneObject.Exists()) return;
+        if (content.Rect.Width != _centredWidth) CentreColumns();
         newPosY = content.AnchoredPosition.Y;
         if (isButtonClicking || newPosY == oldPosY) return;
         var area = PicListLayout.FollowedArea(newPosY, _itemCountList);

@@ -68,7 +68,6 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
     private LockObject? _rowBadge;
 
     // Made once per cell, so binding the cell to a row again allocates as little as it can.
-    private readonly Action<List<object?>> _onTap;
     private readonly Action _onBadgeUnlock;
     private string? _paintPath, _skyPath, _picturePath;
     private Texture2D? _picture;
@@ -76,7 +75,6 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
     public UIScrollViewPaintingItem()
     {
         _loader = new ResourcesLoader(UIScrollViewPainting.ItemTemplatePath, () => TransformUtility.Find(PBase.GameUIRootName)?.SceneObject);
-        _onTap = OnTap;
         _specialUnlock = OnSpecialUnlock;
         _shimmer = Shimmer;
         _onBadgeUnlock = () =>
@@ -114,6 +112,8 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
 
     protected override void Initialize()
     {
+        // The row's tap is this cell's alone: whatever an earlier binding left on it goes before the base adds ours.
+        if (_target.Exists()) _target!.GetEvent(InteractionType.OnClick).call = null;
         base.Initialize();
         if (!_target.Exists()) return;
         _itemView = _target!.GetComponent<ScrollViewPaintingItemView>();
@@ -176,8 +176,6 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
             }
             if (isCollectDoll && roleImage != null) roleImage.Material = null;
         }
-        var click = _target.GetEvent(InteractionType.OnClick);
-        click.call = _onTap;
     }
 
     /// <summary>
@@ -219,9 +217,20 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
             if (picture != null) picture.Texture = _picture;
             return;
         }
+        RequestPicture(row, cover, picture);
+    }
+
+    /// <summary>
+    /// The first load of the doll picture (kept apart so a bound cell with its picture makes no closure). A recycled
+    /// row shows no other doll's picture while this one is on its way.
+    /// </summary>
+    private void RequestPicture(ItemDollByte.ItemDoll row, RawImage? cover, RawImage? picture)
+    {
+        if (cover != null) cover.Texture = null;
+        if (picture != null) picture.Texture = null;
         var path = _picturePath ??= (row.iconPath ?? "") + (row.iconName ?? "");
         var owner = _target;
-        Utilities.LoadByRelativePathPromise<Texture2D>(path).Then(texture =>
+        (list?.loadPicture ?? UIScrollViewPainting.LoadPicture)(path).Then(texture =>
         {
             _picture = texture;
             // A recycled row may show another doll by the time the picture arrives.
@@ -271,7 +280,8 @@ public sealed class UIScrollViewPaintingItem : UIListItemBase<UIScrollViewPainti
 
     // ---- the tap ----
 
-    private void OnTap(List<object?> args)
+    /// <summary>The row's tap, as the base binds it to the row for this cell.</summary>
+    public override void OnClick(List<object?> args)
     {
         SoundUtils.PlaySound("P001Piclist:clickDoll");
         var badge = lockObject;

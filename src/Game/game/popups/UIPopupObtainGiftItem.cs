@@ -110,6 +110,11 @@ public sealed class UIPopupObtainGiftItem : UIButtonBase<UIPopupObtainGiftItem>
     private void LoadIcon()
     {
         var icon = _target!.Transform.GetChildByNameRecursively("Icon")?.SceneObject;
+        if (ItemDollByte.Instance?.Tem(_itemKey ?? "") is { } doll)
+        {
+            LoadDollPicture(icon?.GetComponent<Image>(), doll);
+            return;
+        }
         var image = icon?.GetComponent<DynamicAsset>();
         if (image == null) return;
         var (path, sprite) = IconOf(_itemKey);
@@ -127,6 +132,25 @@ public sealed class UIPopupObtainGiftItem : UIButtonBase<UIPopupObtainGiftItem>
                 image.LoadTexture(true, true);
             })
             .Catch(e => Log.Warning("UIPopupObtainGiftItem: the icon of '" + _itemKey + "' cannot be loaded (" + e.Message + ")"));
+    }
+
+    /// <summary>
+    /// A doll has no icon sheet: it shows its picture from the picture list, in colour, so a doll among the extras of a
+    /// gift is as recognisable as the materials beside it.
+    /// </summary>
+    private void LoadDollPicture(Image? image, ItemDollByte.ItemDoll doll)
+    {
+        if (image == null) return;
+        var path = (doll.iconPath ?? "") + (doll.iconName ?? "");
+        if (path.Length == 0)
+        {
+            Log.Warning("UIPopupObtainGiftItem: the doll '" + _itemKey + "' has no picture");
+            return;
+        }
+        image.PreserveAspect = true;
+        Utilities.LoadByRelativePathPromise<Sprite>(path)
+            .Then(sprite => { if (image.Exists()) image.Sprite = sprite; })
+            .Catch(e => Log.Warning("UIPopupObtainGiftItem: the picture of '" + _itemKey + "' cannot be loaded (" + e.Message + ")"));
     }
 
     /// <summary>The icon's layout asset and sprite: the material row's, replaced by the show row's when there is one.</summary>

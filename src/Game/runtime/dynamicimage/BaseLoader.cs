@@ -28,6 +28,12 @@ public abstract class BaseLoader<T> : ILoader where T : Component
 
     public virtual void SetSprite(Sprite? sprite, bool isSetNativeSize) { }
 
+    /// <summary>False: a loader that cannot tell always loads again. A load that sizes or moves the target always runs.</summary>
+    public virtual bool isShowingCurrent => false;
+
+    /// <summary>Nothing about the target's size or place is set by a load, so the shown picture alone decides.</summary>
+    protected bool LeavesLayoutAlone => !dynamicScript.isAutoNativeSize && !TrimOffsetApplies;
+
     public virtual void Unload() { }
 
     /// <summary>The trim offset applies when the settings ask for it, the layout was trimmed and the original position is known.</summary>

@@ -40,6 +40,12 @@ public class DynamicAsset : Component
     private SpriteInfo? spriteInfo;
     private ILoader? _loader;
     private Texture2D? mTexture;
+    private string? _referenceKey;
+
+    // The sprite made last, with the layout and sprite name it was made for.
+    private Sprite? _madeSprite;
+    private DynamicAssetData? _madeData;
+    private string? _madeName;
     // The cache entry this component's reference is on now (path and write mode as taken), if any.
     private string? _heldPath;
     private bool _heldWritable;
@@ -88,8 +94,25 @@ public class DynamicAsset : Component
 
     public ILoader? currentLoader => _loader ??= BinaryImageSettingAsset.Instance.CreateLoaderDelegate?.Invoke(this);
 
-    /// <summary>This component's reference key in the texture cache.</summary>
-    private string ReferenceKey => InstanceId.ToString(CultureInfo.InvariantCulture);
+    /// <summary>This component's reference key in the texture cache, made once.</summary>
+    private string ReferenceKey => _referenceKey ??= InstanceId.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The sprite made last, while it still stands for the layout and sprite name set now and lies on the texture
+    /// held now; null otherwise (a changed sprite name, a sprite marked to be made again, another texture).
+    /// </summary>
+    internal Sprite? currentSprite
+    {
+        get
+        {
+            var made = _madeSprite;
+            if (made == null || !mTexture.Exists() || !ReferenceEquals(made.Texture, mTexture)) return null;
+            if (!ReferenceEquals(_madeData, assetData) || !string.Equals(_madeName, spriteName, StringComparison.Ordinal)) return null;
+            var info = spriteName.Length > 0 ? CurrentSpriteInfo() : assetData is { Count: > 0 } data ? data.sprites[0] : null;
+            if (info is { isDirty: true }) return null;
+            return made;
+        }
+    }
 
     private bool HasUsableData => assetData != null && assetData.IsUsable;
 
@@ -131,14 +154,29 @@ public class DynamicAsset : Component
         var usable = HasUsableData;
         var hasTargetPath = !string.IsNullOrEmpty(targetPath);
         if (!hasTargetPath && !usable) return;
-        var reload = forceLoad
-            || !mTexture.Exists()
+        var stale = !mTexture.Exists()
             || ReferenceEquals(mTexture, Texture2D.WhiteTexture)
             || (assetData != null && currentPath != assetData.path)
             || mTexture!.Width <= 32
             || (assetData == null && currentPath != targetPath);
-        if (reload) LoadImage(usable, hasTargetPath, forceLoad);
-        if (!isForceNoUpdate && updateLoaded) currentLoader?.Load(forceLoad, isAutoNativeSize);
+        // Forcing a load of the texture held now, onto a target that shows it already, would only make the same
+        // sprite again: a recycled list row loads every image it has each time it is bound to another item.
+        if (forceLoad && !stale && IsHeldAndShown(updateLoaded)) return;
+        var held = mTexture;
+        if (forceLoad || stale) LoadImage(usable, hasTargetPath, forceLoad);
+        // The sprite is made afresh only when the force reloaded the very texture held before; one that swapped the
+        // texture (a hidden image's placeholder for its picture) can take a sprite made earlier on the new texture.
+        var remake = forceLoad && ReferenceEquals(held, mTexture);
+        if (!isForceNoUpdate && updateLoaded) currentLoader?.Load(remake, isAutoNativeSize);
+    }
+
+    /// <summary>The cache still holds the texture of this image, and its target shows it (or is not to be updated).</summary>
+    private bool IsHeldAndShown(bool updateLoaded)
+    {
+        if (string.IsNullOrEmpty(currentPath) || DynamicAssetManager.Existing is not { } manager) return false;
+        if (_heldPath != currentPath || _heldWritable != textureWriteEnable) return false;
+        if (!manager.Holds(currentPath, textureWriteEnable, mTexture!)) return false;
+        return isForceNoUpdate || !updateLoaded || currentLoader?.isShowingCurrent == true;
     }
 
     /// <summary>Binds the layout asset at a path (through the manager's data loader) and the named sprite in it.</summary>
@@ -205,6 +243,15 @@ public class DynamicAsset : Component
 
     /// <summary>The sprite to show: from the manager's sprite maker, the wanted or first layout record, or the whole texture.</summary>
     public Sprite? CreateSprite(bool forceReload)
+    {
+        var sprite = MakeSprite(forceReload);
+        _madeSprite = sprite;
+        _madeData = assetData;
+        _madeName = spriteName;
+        return sprite;
+    }
+
+    private Sprite? MakeSprite(bool forceReload)
     {
         if (DynamicAssetManager.CreateSpriteDelegate is { } make) return make(assetData, spriteName);
         if (spriteName.Length > 0 && assetData?.GetSpriteInfo(spriteName) is { } info) return info.CreateSprite(mTexture, forceReload);

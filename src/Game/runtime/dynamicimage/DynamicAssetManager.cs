@@ -79,6 +79,20 @@ public sealed partial class DynamicAssetManager : MonoSingleton<DynamicAssetMana
 
     public static string CacheKey(string path, bool writable) => path + "_" + (writable ? "True" : "False");
 
+    // The cache key of each path and write mode, made once: images take and give back their textures every time
+    // their object is shown or hidden (a recycled list row does both on every bind).
+    private readonly Dictionary<(string Path, bool Writable), string> mKeys = new();
+
+    private string KeyOf(string path, bool writable)
+    {
+        if (!mKeys.TryGetValue((path, writable), out var key)) mKeys[(path, writable)] = key = CacheKey(path, writable);
+        return key;
+    }
+
+    /// <summary>Whether the cache holds <paramref name="texture"/> as the texture of the path in the write mode.</summary>
+    internal bool Holds(string path, bool writable, Texture2D texture) =>
+        mCached.TryGetValue(KeyOf(path, writable), out var info) && ReferenceEquals(info.texture, texture);
+
     protected override void Init()
     {
         S.Live = this;
@@ -125,7 +139,7 @@ public sealed partial class DynamicAssetManager : MonoSingleton<DynamicAssetMana
         var bytesOf = LoadTextureBytesDelegate;
         if (fromBytes == null && fromPath == null && bytesOf == null) throw new InvalidOperationException("Load Texture Delegate not set yet!");
 
-        var key = CacheKey(path, writable);
+        var key = KeyOf(path, writable);
         if (mCached.TryGetValue(key, out var info) && info.texture != null && !info.texture.Exists()) info.texture = null;
         if (info?.texture != null)
         {
@@ -184,7 +198,7 @@ public sealed partial class DynamicAssetManager : MonoSingleton<DynamicAssetMana
     public void RemoveTexture(string path, bool textureWritable, string referenceKey, bool logInfo)
     {
         if (string.IsNullOrEmpty(path)) return;
-        var key = CacheKey(path, textureWritable);
+        var key = KeyOf(path, textureWritable);
         if (mCached.TryGetValue(key, out var info)) info.RemoveReference(referenceKey);
         else if (logInfo) Log.Warning("not find: " + key);
     }

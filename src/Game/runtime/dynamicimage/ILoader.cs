@@ -11,6 +11,12 @@ public interface ILoader
 
     void Load(bool forceLoad, bool isAutoNativeSize);
 
+    /// <summary>
+    /// The target shows the owner's texture held now (and its current sprite) as a load would leave it, so a forced
+    /// load would change nothing. False when the loader cannot tell.
+    /// </summary>
+    bool isShowingCurrent => false;
+
     void SetSprite(Sprite? sprite, bool isSetNativeSize);
 
     void Unload();

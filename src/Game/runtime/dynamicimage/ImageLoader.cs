@@ -18,6 +18,9 @@ public sealed class ImageLoader(DynamicAsset owner) : BaseLoader<Image>(owner)
             rt.AnchoredPosition = OffsetPosition(1f);
     }
 
+    public override bool isShowingCurrent =>
+        LeavesLayoutAlone && dataTarget is { Sprite: { } shown } && ReferenceEquals(shown, dynamicScript.currentSprite);
+
     public override void SetSprite(Sprite? sprite, bool isSetNativeSize)
     {
         var image = dataTarget;

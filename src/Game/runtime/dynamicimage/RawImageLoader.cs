@@ -8,6 +8,9 @@ public sealed class RawImageLoader(DynamicAsset owner) : BaseLoader<RawImage>(ow
 {
     public override Vector2 targetPos => dataTarget?.RectTransform?.AnchoredPosition ?? Vector2.Zero;
 
+    public override bool isShowingCurrent =>
+        LeavesLayoutAlone && dynamicScript.mainTexture is { } texture && dataTarget is { } raw && ReferenceEquals(raw.Texture, texture);
+
     public override void Load(bool forceLoad, bool isAutoNativeSize)
     {
         base.Load(forceLoad, isAutoNativeSize);

@@ -23,6 +23,9 @@ public sealed class SpriteInfo
 
     [JsonIgnore] public Sprite? sprite;
     [JsonIgnore] public Texture2D? texture;
+    // The sprite made before the last one, on another texture: images of a sheet that go hidden (their texture
+    // swapped for the white placeholder) and shown again would otherwise make a sprite at every swap.
+    private Sprite? _previous;
     /// <summary>Make the sprite again on next use.</summary>
     [JsonIgnore] public bool isDirty;
 
@@ -36,6 +39,15 @@ public sealed class SpriteInfo
         // A sprite on another or a released texture would show the wrong pixels, so only one on this texture is reused.
         if (sprite != null && sprite.Texture.Exists() && ReferenceEquals(sprite.Texture, texture) && !isDirty && !forceReload)
             return sprite;
+        if (_previous != null && _previous.Texture.Exists() && ReferenceEquals(_previous.Texture, texture) && !isDirty && !forceReload)
+        {
+            (sprite, _previous) = (_previous, sprite);
+            this.texture = texture;
+            return sprite;
+        }
+        // A record marked dirty keeps nothing made before; otherwise the last sprite stays, when on another texture.
+        if (isDirty) _previous = null;
+        else if (sprite != null && !ReferenceEquals(sprite.Texture, texture)) _previous = sprite;
         isDirty = false;
         var r = rect;
         if (r.Width == 0 || r.Height == 0) r = new Rect(r.X, r.Y, texture!.Width, texture.Height);

@@ -32,6 +32,9 @@ public sealed class SpriteRendererLoader(DynamicAsset owner) : BaseLoader<Sprite
         }
     }
 
+    public override bool isShowingCurrent =>
+        LeavesLayoutAlone && dataTarget is { Sprite: { } shown } && ReferenceEquals(shown, dynamicScript.currentSprite);
+
     public override void SetSprite(Sprite? sprite, bool isSetNativeSize)
     {
         var renderer = dataTarget;

@@ -35,13 +35,13 @@ public class WebImageTests : IDisposable
         return image;
     }
 
-    private void Settle(WebImage image, Func<bool> done)
+    /// <summary>
+    /// Steps frames with real time between them until the condition holds (a download reads its file on a worker,
+    /// which a loaded machine can keep waiting for seconds), then a few frames more.
+    /// </summary>
+    private void Settle(Func<bool> done)
     {
-        for (var i = 0; i < 400 && !done(); i++)
-        {
-            Thread.Sleep(2);
-            _ui.Host.Step();
-        }
+        Assert.True(_ui.Host.StepUntil(done, realSeconds: 60), "the image never got there");
         _ui.Host.RunFrames(5);
     }
 
@@ -54,11 +54,11 @@ public class WebImageTests : IDisposable
         var blue = Picture("blue", 96, Color.Blue);
 
         image.url = red;
-        Settle(image, () => image.Texture != null);
+        Settle(() => image.Texture != null);
         Assert.Equal(128, image.Texture!.Width);
 
         image.url = blue;
-        Settle(image, () => image.Texture!.Width == 96);
+        Settle(() => image.Texture!.Width == 96);
         Assert.Equal(96, image.Texture!.Width);
         Assert.Equal(new[] { red, blue }, cached);
     }
@@ -71,10 +71,14 @@ public class WebImageTests : IDisposable
         var cached = new List<string>();
         var image = Image(cached);
         var url = Picture("p" + width, width, Color.Green);
+        using var log = new LogCapture();
         image.url = url;
-        // Three tries half a second apart, then the image gives up.
-        for (var i = 0; i < 200; i++) { Thread.Sleep(2); _ui.Host.Step(); }
+        // Three tries half a second apart, then the image gives up: a narrow picture is fetched three times.
+        bool Fetched(int times) => log.Of(LogType.Log).Count(m => m == "Fetching: " + url) >= times;
+        Settle(shown ? () => image.Texture != null : () => Fetched(3));
+        _ui.Host.RunFrames(60);
         Assert.Equal(shown, image.Texture != null);
+        Assert.Equal(shown ? 1 : 3, log.Of(LogType.Log).Count(m => m == "Fetching: " + url));
         Assert.Equal(shown ? new[] { url } : Array.Empty<string>(), cached);
     }
 

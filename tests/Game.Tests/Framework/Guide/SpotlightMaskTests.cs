@@ -74,7 +74,7 @@ public class SpotlightMaskTests : IDisposable
         Assert.Equal("UI/RectMask", material.Shader.Name);
         Assert.Equal(120f, material.GetFloat("_HalfWidth"), 2);
         Assert.Equal(60f, material.GetFloat("_HalfHeight"), 2);
-        Assert.Equal(0.2f, material.GetFloat("_Rounded"), 4);
+        Assert.Equal(0.5f, material.GetFloat("_Rounded"), 4);
         Assert.Equal(0.2f, material.GetFloat("_Ramp"), 4);
         // The hole sits where the button is, measured from the shade's centre; the shade spans the whole canvas.
         var c = material.GetVector("_Center");

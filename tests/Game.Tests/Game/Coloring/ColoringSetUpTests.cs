@@ -77,6 +77,13 @@ public sealed class ColoringSetUpTests : IDisposable
         Assert.Equal(CameraClearFlags.Skybox, referenceView.camera.ClearFlags);
         Assert.Equal(referenceSuit != null, referenceView.modelTrans!.SceneObject.ActiveSelf);
         Assert.Equal(background, page.referenceDataDoll.GetShow("Background"));
+        // Each doll stands in the middle of what its own camera draws, or its display shows the background alone.
+        foreach (var shown in new[] { view, referenceView })
+        {
+            var onPicture = shown.camera!.WorldToViewportPoint(shown.modelTrans!.Position);
+            Assert.InRange(onPicture.X, 0.3f, 0.7f);
+            Assert.InRange(onPicture.Y, 0.3f, 0.7f);
+        }
 
         // A background picked later follows on the reference.
         page.dataDoll.SetShow("Background", "005");

@@ -218,6 +218,10 @@ public sealed class ColoringStepTests : IDisposable
         Finish();
         Finish();
         RunUntilFree();
+        // The card has gone with colouring: its doll's picture waits for the finish popup unseen, not in a corner of the page.
+        var display = page.referenceUiDisplayDoll!.target!.Transform;
+        Assert.Equal(P002Coloring.ReferenceDisplayParentName, display.Parent!.SceneObject.Name);
+        Assert.Equal(0f, CanvasGroup.Effective(display).Alpha);
         Finish();
         Assert.True(_f.Host.RunUntil(() => _f.EventsNamed("colorEnd").Any(), 900));
 
@@ -232,6 +236,9 @@ public sealed class ColoringStepTests : IDisposable
         // The finish popup grades the order on the reference doll's display; its end goes to the picture list.
         var popup = ControllerManager.controllers.OfType<UIPopupFinish>().Single();
         Assert.Same(page.referenceUiDisplayDoll, popup.uiDisplayDoll);
+        Assert.True(_f.Host.RunUntil(() => popup.operation is { operationState: OperationState.DidAppear }, 300), "the finish popup never came in");
+        Assert.Equal("Preview", display.Parent!.SceneObject.Name);
+        Assert.Equal(1f, CanvasGroup.Effective(display).Alpha);
         Assert.Null(DataTemporary.instance.finishedDataDoll);
         popup.onComplete!.Invoke();
         Assert.Same(page.dataDoll, DataTemporary.instance.finishedDataDoll);

@@ -122,4 +122,30 @@ public class DollPoseTests : IDisposable
         Assert.Equal(TextureFormat.RGBA32, shot!.Format);
         Assert.Null(RenderTexture.Active);
     }
+
+    [Fact]
+    public void A_character_left_turned_by_a_stopped_spin_is_pictured_upright_and_facing_front_and_stays_turned()
+    {
+        var view = View();
+        view.camera!.SceneObject.AddComponent<Tintaloo.Framework.CameraSnapshot>().SetRenderTextureSize(8, 8);
+        view.camera.SceneObject.GetComponent<Camera>()!.Enabled = false;
+        var character = view.modelTrans!.Find("Character")!;
+        var quad = new SceneObject("Quad");
+        quad.Transform.SetParent(character, false);
+        quad.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Quad();
+        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(Shader.Standard)!, "part");
+        // Where a show animation stopped mid-hop leaves it: a quarter turn, a tilt and off the ground.
+        var turned = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0.07f);
+        character.LocalRotation = turned;
+        character.LocalPosition = new Vector3(0, 0.8f, 0);
+
+        Device.RenderedFrames.Clear();
+        Assert.NotNull(view.Snapshot());
+        var world = Assert.Single(Assert.Single(Device.RenderedFrames).Draws).World;
+        Assert.True(Matrix4x4.Decompose(world, out _, out var pictured, out var at), "the pictured pose is not a plain transform");
+        Assert.True(Quaternion.Dot(pictured, Quaternion.Identity) is > 0.9999f or < -0.9999f, $"pictured turned by {pictured}");
+        Near(Vector3.Zero, at);
+        Assert.True(MathF.Abs(Quaternion.Dot(turned, character.LocalRotation)) > 0.9999f, "the character did not keep its turn");
+        Near(new Vector3(0, 0.8f, 0), character.LocalPosition);
+    }
 }

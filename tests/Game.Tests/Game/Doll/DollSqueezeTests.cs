@@ -14,11 +14,11 @@ public class DollSqueezeTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private Tintaloo.Game.Doll.DollView PresentedView()
+    private Tintaloo.Game.Doll.DollView PresentedView(string dollKey = "Princess:001")
     {
         _ = new SceneObject(DollController.ParentName);
         var doll = DollController.Create();
-        doll.dataDoll = new DataDoll { dollKey = "Princess:001" };
+        doll.dataDoll = new DataDoll { dollKey = dollKey };
         var op = doll.Present();
         Assert.True(_host.StepUntil(() => op.isCompleted));
         return doll.dollView!;
@@ -49,6 +49,35 @@ public class DollSqueezeTests : IDisposable
         view.slimeAssetIndex = 0;
         view.Slime(hit);
         Assert.NotSame(colouring, manager.Solver);
+    }
+
+    [Theory]
+    [InlineData("Princess:001", false)]   // a doll of ordinary size: the managed solver
+    [InlineData("Princess:004", true)]    // the biggest dolls' models choose the parallel one
+    [InlineData("Princess:005", true)]
+    public void A_press_squeezes_on_the_solver_the_model_chooses_and_dents_the_doll(string dollKey, bool parallel)
+    {
+        var view = PresentedView(dollKey);
+        var collider = view.dollMeshCollider!;
+        Assert.True(collider.Raycast(new Ray(new Vector3(0, 0, -20), Vector3.UnitZ), out var hit, float.PositiveInfinity));
+        var manager = SlimeSimulationManager.Instance;
+
+        view.slimeAssetIndex = 1;
+        view.Slime(hit);
+        Assert.True(manager.IsSetUp);
+        Assert.Equal(parallel ? typeof(BurstSolverImpl) : typeof(NormalSolverImpl), manager.Solver!.GetType());
+
+        // A finger held on the doll for a few frames moves the vertices near it on the doll's own copy of its mesh.
+        var shown = view.model!.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        var rest = (Vector3[])shown.Vertices.Clone();
+        for (var i = 0; i < 10; i++)
+        {
+            view.Slime(hit);
+            _host.Step();
+        }
+        Assert.Same(manager.Clone, shown);
+        var moved = shown.Vertices.Select((v, i) => Vector3.Distance(v, rest[i])).Max();
+        Assert.InRange(moved, 0.01f, 1f);
     }
 
     [Fact]

@@ -23,12 +23,24 @@ public class PictureListTests : IDisposable
         iconPath = "Contents/P001Piclist/Textures/TypeTabs", iconName = type,
     };
 
-    private static ItemDollByte.ItemDoll Doll(string type, int n, int lockType = 0) => new()
+    private static ItemDollByte.ItemDoll Doll(string type, int n, int lockType = 0, bool ownPicture = false)
     {
-        key = type + ":" + n.ToString("D3", System.Globalization.CultureInfo.InvariantCulture), sort = n, sort2 = n, versionPicShow = 1,
-        strength = 0.85f, whiteBalance = 0.55f, lockType = lockType, lockType2 = lockType, lockType3 = lockType,
-        iconPath = "Contents/P001Piclist/Textures/Dolls/", iconName = "Princess00" + (1 + n % 6).ToString(System.Globalization.CultureInfo.InvariantCulture),
-    };
+        var key = type + ":" + n.ToString("D3", System.Globalization.CultureInfo.InvariantCulture);
+        return new()
+        {
+            key = key, sort = n, sort2 = n, versionPicShow = 1,
+            strength = 0.85f, whiteBalance = 0.55f, lockType = lockType, lockType2 = lockType, lockType3 = lockType,
+            iconPath = ownPicture ? PicturesOfTheirOwn : "Contents/P001Piclist/Textures/Dolls/",
+            iconName = ownPicture ? key : "Princess00" + (1 + n % 6).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+    }
+
+    /// <summary>Where dolls with a picture of their own (one path per doll) have it.</summary>
+    private const string PicturesOfTheirOwn = "Pictures/";
+
+    // Set before the list comes up: dolls with pictures of their own, and the list's way of loading them.
+    private bool _ownPictures;
+    private Func<string, Promise<Texture2D>>? _loadPicture;
 
     /// <summary>Areas of the given sizes; the last one is the collect area "Diamond".</summary>
     private void Start(params int[] sizes)
@@ -39,7 +51,7 @@ public class PictureListTests : IDisposable
             Install(Make<ItemDollTypeByte, ItemDollTypeByte.ItemDollType>(
                 types.Select((t, i) => Area(t, i + 1, t == "Diamond" ? (int)GetFreeType.Collect : 0)).ToArray()));
             Install(Make<ItemDollByte, ItemDollByte.ItemDoll>(types.SelectMany((t, i) =>
-                Enumerable.Range(1, sizes[i]).Select(n => Doll(t, n, t == "Diamond" ? (int)GetFreeType.Collect : 0))).ToArray()));
+                Enumerable.Range(1, sizes[i]).Select(n => Doll(t, n, t == "Diamond" ? (int)GetFreeType.Collect : 0, _ownPictures))).ToArray()));
         }, packaged: true);
         ((HeadlessGraphicsDevice)Graphics.Device).SetScreenSize(540, 960);
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -49,6 +61,7 @@ public class PictureListTests : IDisposable
         ui.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1080, 1920);
         ui.AddComponent<GraphicRaycaster>();
         _list = UIScrollViewPainting.Create();
+        if (_loadPicture != null) _list.loadPicture = _loadPicture;
         var op = _list.Present(null);
         Assert.True(_f.Host.RunUntil(() => op.isCompleted, 300), "the list never came up");
         _f.Host.RunFrames(3);
@@ -97,6 +110,69 @@ public class PictureListTests : IDisposable
         Assert.Equal(shown.Count, shown.Select(c => c.target).Distinct().Count());
         ScrollTo(0);
         Assert.Equal("Area0:001", first.target!.Name);
+    }
+
+    [Fact]
+    public void A_recycled_row_answers_a_tap_once_for_the_doll_it_shows_now()
+    {
+        Start(30, 4);
+        ScrollTo(_list.ClampScrollY(490 * 12));
+        ScrollTo(_list.ClampScrollY(490 * 3));
+        var shown = _list.cells.Where(c => c.target.Exists() && c.target!.ActiveSelf).ToList();
+        Assert.NotEmpty(shown);
+        foreach (var cell in shown)
+            Assert.Single(cell.target!.GetEvent(InteractionType.OnClick).call!.GetInvocationList());
+        var tapped = shown[^1];
+        tapped.target!.GetEvent(InteractionType.OnClick).Invoke(new List<object?>());
+        _f!.Host.RunFrames(10); // the press feedback runs the handlers 0.1 s later
+        Assert.Equal(tapped.itemKey, DataTemporary.instance.selectedDollKey);
+    }
+
+    [Fact]
+    public void A_doll_picture_that_arrives_after_its_row_went_to_another_doll_shows_only_on_its_own_dolls_row()
+    {
+        var pending = new List<(string Path, Promise<Texture2D> Promise)>();
+        _ownPictures = true;
+        _loadPicture = path =>
+        {
+            var promise = new Promise<Texture2D>();
+            pending.Add((path, promise));
+            return promise;
+        };
+        Start(30, 4);
+        void Arrive(Func<string, bool> which)
+        {
+            foreach (var (path, promise) in pending.Where(p => which(p.Path)).ToList())
+                promise.Resolve(new Texture2D(4, 4, TextureFormat.RGBA32, false, path));
+            _f!.Host.RunFrames(2);
+        }
+        // Each row shown holds its own doll's picture, or none while that picture is on its way.
+        void EachRowShowsItsOwnDoll(bool all)
+        {
+            var shown = _list.cells.Where(c => c.target.Exists() && c.target!.ActiveSelf).ToList();
+            Assert.NotEmpty(shown);
+            foreach (var cell in shown)
+            {
+                var picture = cell.role!.GetComponent<RawImage>()!.Texture;
+                if (!all && picture == null) continue;
+                Assert.Equal(PicturesOfTheirOwn + cell.itemKey, picture?.Name);
+            }
+        }
+
+        var first = _list.cells[0];
+        var firstPicture = PicturesOfTheirOwn + first.itemKey;
+        Assert.Contains(pending, p => p.Path == firstPicture);
+        // The first rows go to dolls further down before any picture has come; then the first doll's picture comes.
+        ScrollTo(_list.ClampScrollY(490 * 12));
+        Assert.False(first.target.Exists() && first.target!.ActiveSelf);
+        Arrive(path => path == firstPicture);
+        EachRowShowsItsOwnDoll(all: false);
+
+        Arrive(_ => true);
+        EachRowShowsItsOwnDoll(all: true);
+        ScrollTo(0);
+        Assert.Equal(firstPicture, first.role!.GetComponent<RawImage>()!.Texture?.Name);
+        EachRowShowsItsOwnDoll(all: true);
     }
 
     [Fact]

@@ -56,6 +56,22 @@ public class GiftItemIconTests : IDisposable
     }
 
     [Fact]
+    public void A_doll_among_the_extras_shows_its_list_picture_in_colour()
+    {
+        var popup = UIPopupObtainGift.Create();
+        popup.itemKey = "Solid:009";
+        popup.otherItems.AddRange(["Princess:005", "Glitter:004"]);
+        _f.Appear(popup, popup.Present(Transtion.UIPopupScaleIn));
+
+        var doll = Child(popup, "PointIcon2").Find("Princess:005")!.GetChildByNameRecursively("Icon")!.SceneObject.GetComponent<Image>()!;
+        Assert.True(_f.Host.RunUntil(() => doll.Sprite != null, 60), "the doll's tile stayed blank");
+        var row = Tintaloo.Data.ItemDollByte.Instance!.Tem("Princess:005")!;
+        Assert.Equal(row.iconName, System.IO.Path.GetFileNameWithoutExtension(doll.Sprite!.Texture!.Name), ignoreCase: true);
+        Assert.True(doll.PreserveAspect);
+        Assert.Null(doll.Material); // in colour, not the list's grey
+    }
+
+    [Fact]
     public void A_special_doll_shows_its_mark_once_the_popup_has_appeared()
     {
         var popup = Open("Second:006");

@@ -16,6 +16,7 @@ public class DownloadTests : IDisposable
     private Func<HttpListenerContext, Task>? _handler;
     private readonly LoopbackServer _server;
     private readonly Func<bool> _reachable = AssetBundleDownloadHelper.IsNetworkReachable;
+    private readonly TaskCompletionSource _release = new();
 
     public DownloadTests()
     {
@@ -25,6 +26,7 @@ public class DownloadTests : IDisposable
 
     public void Dispose()
     {
+        _release.TrySetResult();
         HttpWebRequestDownloader.Timeout = TimeSpan.FromSeconds(30);
         AssetBundleDownloadHelper.IsNetworkReachable = _reachable;
         _server.Dispose();
@@ -139,9 +141,9 @@ public class DownloadTests : IDisposable
     public void A_stalled_server_hits_the_timeout()
     {
         HttpWebRequestDownloader.Timeout = TimeSpan.FromSeconds(1);
-        _handler = async ctx => { await Task.Delay(5000); await Serve(ctx); };
+        _handler = async ctx => { await _release.Task; await Serve(ctx); };   // answers only once the test is over
         var d = BaseDownloader.DownloadAsync(Request(Record("slow")), null);
-        Frames(() => d.isDone, 4);
+        Frames(() => d.isDone, 60);
         Assert.Equal(RequestStatus.Failed, d.status);
     }
 

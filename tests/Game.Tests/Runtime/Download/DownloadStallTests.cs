@@ -28,8 +28,13 @@ public class DownloadStallTests : IDisposable
             lock (_ranges) _ranges.Add(ctx.Request.Headers["Range"]);
             return _handler(ctx);
         });
-        WebRequestDownload.Timeout = TimeSpan.FromMilliseconds(500);
     }
+
+    /// <summary>
+    /// A short wait for an answer or for more of the body, for the tests where nothing more comes; the tests that
+    /// expect a whole file keep the usual wait, as a loaded machine can take longer than this to answer at all.
+    /// </summary>
+    private static void ShortTimeout() => WebRequestDownload.Timeout = TimeSpan.FromMilliseconds(500);
 
     public void Dispose()
     {
@@ -62,7 +67,7 @@ public class DownloadStallTests : IDisposable
         var d = new WebRequestDownload(url);
         d.Start(root, name, 0, null, null, 0);
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!d.isDone && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
+        while (!d.isDone && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(5);
         Assert.True(d.isDone, "the download never ended");
         return d;
     }
@@ -71,6 +76,7 @@ public class DownloadStallTests : IDisposable
     public void A_resumable_body_that_stops_ends_with_a_timeout_and_keeps_what_arrived_for_the_next_try()
     {
         _handler = Stall;
+        ShortTimeout();
         var d = Run(_root, _server.Url("/files/"));
         Assert.Equal(ErrorCodeEnum.TimeOut, d.errorCode);
         Assert.False(File.Exists(Path.Combine(_root, "p001main")));
@@ -82,6 +88,7 @@ public class DownloadStallTests : IDisposable
     public void A_resumable_server_that_never_answers_ends_with_a_timeout()
     {
         _handler = async _ => await _release.Task;
+        ShortTimeout();
         Assert.Equal(ErrorCodeEnum.TimeOut, Run(_root, _server.Url("/files/")).errorCode);
     }
 
@@ -161,7 +168,7 @@ public class DownloadStallTests : IDisposable
         var dest = Path.Combine(host.WritableFolder, "copied.bin");
         var copy = Files.CopyAsync(_server.Url("/files/p001main"), dest);
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!copy.IsDone && sw.Elapsed < TimeSpan.FromSeconds(10)) { host.Step(); Thread.Sleep(2); }
+        while (!copy.IsDone && sw.Elapsed < TimeSpan.FromSeconds(60)) { host.Step(); Thread.Sleep(2); }
         Assert.True(copy.IsDone, "the copy never ended");
         Assert.Contains(log.Errors, e => e.Contains(WebRequest.TimeoutError));
         Assert.False(File.Exists(dest));

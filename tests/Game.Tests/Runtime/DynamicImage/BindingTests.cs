@@ -308,6 +308,71 @@ public class BindingTests : IDisposable
         Assert.Same(dyn.mainTexture, next.GetComponent<Image>()!.Sprite!.Texture);
     }
 
+    public static TheoryData<string> ForcedLoadChanges => new() { "nothing", "sprite taken off", "record dirty", "raw texture taken off", "resized" };
+
+    /// <summary>
+    /// A recycled list row loads its images with force at every bind: onto a target that still shows the image
+    /// nothing is made again, while a target that lost it, a record marked dirty or a size to restore is bound afresh.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ForcedLoadChanges))]
+    public void A_forced_load_remakes_the_sprite_only_when_the_target_no_longer_shows_it(string change)
+    {
+        var data = Icons();
+        var raw = change == "raw texture taken off";
+        var (obj, dyn) = raw ? UiIcon<RawImage>(data, "Star") : UiIcon<Image>(data, "Star", nativeSize: change == "resized");
+        var image = obj.GetComponent<Image>();
+        var shown = image?.Sprite;
+        var rt = (RectTransform)obj.Transform;
+        var size = rt.SizeDelta;
+        switch (change)
+        {
+            case "sprite taken off": image!.Sprite = null; break;
+            case "record dirty": data.sprites[0].isDirty = true; break;
+            case "raw texture taken off": obj.GetComponent<RawImage>()!.Texture = null; break;
+            case "resized": rt.SizeDelta = new Vector2(1, 1); break;
+        }
+
+        dyn.LoadTexture(true, true);
+
+        if (raw)
+        {
+            Assert.Same(dyn.mainTexture, obj.GetComponent<RawImage>()!.Texture);
+            return;
+        }
+        Assert.NotNull(image!.Sprite);
+        Assert.Same(dyn.mainTexture, image.Sprite!.Texture);
+        Assert.Equal(new Rect(0, 0, 64, 32), image.Sprite.Rect);
+        Assert.Equal(size, rt.SizeDelta);
+        if (change == "nothing") Assert.Same(shown, image.Sprite);
+        else Assert.NotSame(shown, image.Sprite);
+        Assert.Equal(1, _f.Loads["Icons/sheet.png"]);
+        Assert.Single(_f.Manager.Cached["Icons/sheet.png_False"].referenceTag);
+    }
+
+    [Fact]
+    public void Images_of_one_sheet_hidden_and_shown_again_keep_their_sprites()
+    {
+        var data = Icons();
+        var (first, firstImage) = UiIcon<Image>(data, "Star");
+        var (second, _) = UiIcon<Image>(data, "Star");
+        var star = first.GetComponent<Image>()!.Sprite;
+        Assert.Same(star, second.GetComponent<Image>()!.Sprite);
+
+        for (var i = 0; i < 3; i++)
+        {
+            // As a row parked out of view and bound again: hidden (the placeholder texture), its sprite named again, shown.
+            first.SetActive(false);
+            firstImage.spriteName = "Star";
+            firstImage.LoadTexture(true, true);
+            first.SetActive(true);
+            firstImage.LoadTexture(true, true);
+            Assert.Same(star, first.GetComponent<Image>()!.Sprite);
+            Assert.Same(star, second.GetComponent<Image>()!.Sprite);
+        }
+        Assert.Equal(2, _f.Manager.Cached["Icons/sheet.png_False"].referenceTag.Count);
+    }
+
     [Fact]
     public void A_layout_is_bound_by_path_through_the_installed_data_loader()
     {

@@ -22,8 +22,8 @@ public class SessionTests
             {
                 run.Start();
                 run.WaitForBatches(4);
-                // The stand-in counts a request before it has stored it: wait for the stored one.
-                Assert.True(run.Host.StepUntil(() => run.Services.Records.Installs().Count == 1));
+                // The stand-in counts a request when it arrives and records it a moment later: wait for both.
+                Assert.True(run.Host.StepUntil(() => run.Services.Analytics.Install.RequestCount == 1 && run.Services.Records.Installs().Count == 1));
 
                 Assert.Equal(["$damnit", "$install", "deviceinfo", "$login"], run.SentActions());
                 var install = run.Logs.Single(l => l.Text.StartsWith("Domestic Install Request URL : ", StringComparison.Ordinal));
@@ -179,7 +179,7 @@ public class SessionTests
         Assert.Equal(2, StoredSettings.GetInt(SessionIndex));
         Assert.Equal(day[2].At, run.Helper.sessionStartTime);
 
-        run.Host.StepUntil(() => run.Track.RequestCount >= 7);
+        run.Host.StepUntil(() => run.Track.RequestCount >= 7 && run.Services.Records.Batches().Count >= 7);
         Assert.Contains(run.Services.Records.Batches(), b => b.Body.Contains("\"$timezone\": \"GMT-03:30\""));
         Assert.Equal("Newfoundland Standard Time", run.Sent[1].Json.GetProperty("v4").GetString());
     }

@@ -95,6 +95,9 @@ public class InterstitialTests : IDisposable
         if (answer == "act 0") _f.Promotion.InterstitialAct = 0;
         var manager = _f.Start();
         _f.Until(() => _f.Promotion.Interstitial.RequestCount == 1, "the request");
+        // The answer arrives in real time: wait for what it leads to (an empty one leaves no trace to wait for).
+        if (answer == "act 0") _f.Until(() => _lines.Any(l => l.StartsWith("PROMOTE ERROR: ", StringComparison.Ordinal)), "the refusal logged");
+        else if (answer != "empty") _f.Until(() => log.Errors.Any(), "the error logged");
         _f.Settle();
 
         Assert.Empty(manager.QueuedInterstitials);

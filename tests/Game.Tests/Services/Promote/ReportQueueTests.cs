@@ -61,7 +61,8 @@ public class ReportQueueTests : IDisposable
         Queue(manager, 7);
 
         _f.RunGameSeconds(10.5f);
-        _f.Until(() => _f.Services.Reports.Report.RequestCount == 5 && Stored().Length == 2, "the first pass's five");
+        // The stand-in counts a report when it arrives and records it a moment later: wait for both.
+        _f.Until(() => _f.Services.Reports.Report.RequestCount == 5 && _f.Services.Records.Reports().Count >= 5 && Stored().Length == 2, "the first pass's five");
         _f.Settle();
         var reports = _f.Services.Records.Reports();
         Assert.Equal(5, reports.Count);
