@@ -37,6 +37,9 @@ public sealed class PlatformSettings
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        // Read at the very start: metadata made when the platform side is compiled, not by reflection then.
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(
+            PlatformSettingsJson.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>
@@ -81,3 +84,13 @@ public sealed class PlatformSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 }
+
+/// <summary>The JSON metadata of the platform settings file, with the options the file is read and written with.</summary>
+[JsonSourceGenerationOptions(
+    WriteIndented = true,
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(PlatformSettings))]
+internal sealed partial class PlatformSettingsJson : JsonSerializerContext;

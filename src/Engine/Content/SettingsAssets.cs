@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Tintaloo.Engine;
 
@@ -9,13 +10,47 @@ namespace Tintaloo.Engine;
 /// </summary>
 public static class SettingsAssets
 {
-    public static readonly JsonSerializerOptions JsonOptions = new()
+    private static readonly object s_lock = new();
+    private static readonly List<IJsonTypeInfoResolver> s_generated = new();
+    private static JsonSerializerOptions? s_options;
+
+    /// <summary>
+    /// The options every settings asset is read with: fields included, names in any case, comments and trailing
+    /// commas allowed, enums by name. Types with metadata made at compile time (<see cref="UseGeneratedMetadata"/>)
+    /// are read through it; any other type by reflection.
+    /// </summary>
+    public static JsonSerializerOptions JsonOptions
+    {
+        get
+        {
+            lock (s_lock) return s_options ??= MakeOptions();
+        }
+    }
+
+    /// <summary>
+    /// Adds metadata made at compile time (a source-generated JSON context, with the options above) for the types it
+    /// lists; from then on they are read without building a reader by reflection. Adding the same twice adds nothing.
+    /// </summary>
+    public static void UseGeneratedMetadata(IJsonTypeInfoResolver resolver)
+    {
+        ArgumentNullException.ThrowIfNull(resolver);
+        lock (s_lock)
+        {
+            if (s_generated.Contains(resolver)) return;
+            s_generated.Add(resolver);
+            // Options are fixed once used: the next read takes fresh ones that know the new metadata.
+            s_options = null;
+        }
+    }
+
+    private static JsonSerializerOptions MakeOptions() => new()
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         Converters = { new JsonStringEnumConverter() },
+        TypeInfoResolver = JsonTypeInfoResolver.Combine([.. s_generated, new DefaultJsonTypeInfoResolver()]),
     };
 
     /// <summary>The asset of that name as <typeparamref name="T"/>, or null when missing or unreadable (logged).</summary>

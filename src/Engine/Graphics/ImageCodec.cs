@@ -1,5 +1,4 @@
 using StbImageSharp;
-using StbImageWriteSharp;
 
 namespace Tintaloo.Engine;
 
@@ -74,9 +73,6 @@ public static class ImageCodec
                 if (withAlpha) data[dst++] = p.A;
             }
         }
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(data, width, height,
-            withAlpha ? StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha : StbImageWriteSharp.ColorComponents.RedGreenBlue, stream);
-        return stream.ToArray();
+        return PngWriter.Write(data, width, height, channels);
     }
 }

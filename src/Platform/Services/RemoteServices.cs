@@ -28,13 +28,33 @@ public sealed class RemoteServices : IHostService
 
     private GameHost _host = null!;
     private RemoteServicesStandIn? _owned;
+    private RemoteServicesStandIn? _standIn;
+    private RemoteServiceAddresses _addresses = new RemoteServiceSettings().ToAddresses();
+    private Task<RemoteServicesStandIn>? _starting;
 
     public RemoteServiceSettings Settings { get; private set; } = new();
 
-    public RemoteServiceAddresses Addresses { get; private set; } = new RemoteServiceSettings().ToAddresses();
+    /// <summary>The addresses the clients use; once the stand-in is starting, its own (waiting for it when needed).</summary>
+    public RemoteServiceAddresses Addresses
+    {
+        get
+        {
+            FinishStart();
+            return _addresses;
+        }
+        private set => _addresses = value;
+    }
 
-    /// <summary>The stand-in the addresses point at, when one runs.</summary>
-    public RemoteServicesStandIn? StandIn { get; private set; }
+    /// <summary>The stand-in the addresses point at, when one runs (waiting for one that is starting).</summary>
+    public RemoteServicesStandIn? StandIn
+    {
+        get
+        {
+            FinishStart();
+            return _standIn;
+        }
+        private set => _standIn = value;
+    }
 
     public void Attach(GameHost host)
     {
@@ -46,6 +66,7 @@ public sealed class RemoteServices : IHostService
     /// <summary>Points every client at <paramref name="standIn"/>; when owned, the host stops it at its end.</summary>
     public void UseStandIn(RemoteServicesStandIn standIn, bool owned)
     {
+        FinishStart();
         if (_owned != null && !ReferenceEquals(_owned, standIn)) _owned.Dispose();
         _owned = owned ? standIn : null;
         StandIn = standIn;
@@ -54,14 +75,32 @@ public sealed class RemoteServices : IHostService
 
     /// <summary>
     /// The desktop start: runs the stand-in when the settings ask for it (the default), accepting the analytics app
-    /// of the packaged analytics settings; otherwise the clients keep the settings' own addresses.
+    /// of the packaged analytics settings; otherwise the clients keep the settings' own addresses. The stand-in's
+    /// database and four listeners are opened on a worker while the start goes on; the first look at
+    /// <see cref="Addresses"/> or <see cref="StandIn"/> waits for them.
     /// </summary>
     public void StartConfigured()
     {
-        if (!Settings.RunStandIn || StandIn != null) return;
+        if (!Settings.RunStandIn || _standIn != null || _starting != null) return;
+        var options = new RemoteServicesStandInOptions
+        {
+            RecordsFolder = _host.WritableFolder,
+            PackagedFolder = _host.PackagedFolder,
+            AnalyticsApps = PackagedAnalyticsApp(),
+        };
+        _starting = Task.Run(() => new RemoteServicesStandIn(options));
+    }
+
+    /// <summary>Takes the stand-in a start made on its worker (once), or logs why there is none.</summary>
+    private void FinishStart()
+    {
+        var starting = _starting;
+        if (starting == null) return;
+        _starting = null;
         try
         {
-            var standIn = RemoteServicesStandIn.StartFor(_host, PackagedAnalyticsApp());
+            var standIn = starting.GetAwaiter().GetResult();
+            UseStandIn(standIn, owned: true);
             Log.Info($"Remote services stand-in on 127.0.0.1: analytics {standIn.Analytics.Port}, promotion {standIn.Promotion.Port}, " +
                      $"reports {standIn.Reports.Port}, redeem {standIn.Redeem.Port}");
         }
@@ -94,6 +133,7 @@ public sealed class RemoteServices : IHostService
 
     public void Dispose()
     {
+        FinishStart();
         _owned?.Dispose();
         _owned = null;
         StandIn = null;

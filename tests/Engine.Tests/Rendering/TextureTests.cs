@@ -37,6 +37,48 @@ public class TextureTests
         if (format == TextureFormat.RGB24) Assert.All(back.GetPixels32(), p => Assert.Equal(255, p.A));
     }
 
+    [Theory]
+    [InlineData(1, 1, true)]
+    [InlineData(3, 7, false)]
+    [InlineData(257, 33, true)]
+    [InlineData(64, 64, false)]
+    public void Png_files_are_well_formed_and_keep_every_pixel_of_noisy_and_flat_pictures(int w, int h, bool alpha)
+    {
+        var random = new Random(w * 1000 + h);
+        var pixels = new Color32[w * h];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            // Noise in the left half, flat runs and gradients in the right: every row filter gets its turn.
+            var x = i % w;
+            pixels[i] = x < w / 2
+                ? new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), alpha ? (byte)random.Next(256) : (byte)255)
+                : new Color32((byte)x, (byte)(i / w), 90, alpha ? (byte)(x * 3) : (byte)255);
+        }
+        var png = ImageCodec.EncodePng(w, h, pixels, alpha);
+
+        // Every chunk's CRC holds, the header says what was written, and the file ends with its end chunk.
+        var at = 8;
+        var chunks = new List<string>();
+        while (at < png.Length)
+        {
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            var typeAndData = png.AsSpan(at + 4, 4 + length);
+            var crc = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + length));
+            Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(typeAndData), crc);
+            chunks.Add(System.Text.Encoding.ASCII.GetString(typeAndData[..4]));
+            at += 12 + length;
+        }
+        Assert.Equal(png.Length, at);
+        Assert.Equal(["IHDR", "IDAT", "IEND"], chunks);
+        Assert.Equal(w, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(h, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+        Assert.Equal(alpha ? 6 : 2, png[25]);
+
+        var decoded = ImageCodec.Decode(png, out var error);
+        Assert.Null(error);
+        Assert.Equal(pixels, decoded!.Pixels);
+    }
+
     [Fact]
     public void Png_rows_are_stored_top_first()
     {

@@ -45,6 +45,45 @@ public class ConfigTableLoadingTests : IDisposable
         Assert.Equal("换行\\n了", strings.data_chinese[1]!.text);
     }
 
+    /// <summary>A table of its own, so no other test has loaded its row type before.</summary>
+    public sealed class ProbeByte : ConfigTable<ProbeByte, ProbeByte.Probe>
+    {
+        public sealed class Probe : IConfigRow
+        {
+            public string? key;
+            public int count;
+            public float weight;
+            public bool on;
+            public string? note;
+
+            string? IConfigRow.RowKey => key;
+        }
+    }
+
+    [Fact]
+    public void A_row_type_loads_alike_through_reflection_the_first_time_and_compiled_setters_later()
+    {
+        var schema = ConfigRowSchema.For(typeof(ProbeByte.Probe));
+        Assert.False(schema.UsesCompiledSetters);
+        ProbeByte.Probe[] rows =
+        [
+            new() { key = "A:001", count = int.MinValue, weight = float.NaN, on = true, note = "é \"q\"" },
+            new() { key = "A:002", count = 7, weight = -0f, on = false, note = null },
+        ];
+        Install(Make<ProbeByte, ProbeByte.Probe>(rows));
+
+        // The first load fills the rows by reflection, the second through the setters compiled at its start.
+        foreach (var compiledAfter in new[] { false, true })
+        {
+            ProbeByte.Reload(ProbeByte.ResourcePath);
+            var loaded = ProbeByte.Instance!;
+            Assert.Equal(2, loaded.data.Length);
+            AssertSameRow(rows[0], loaded.data[0]!);
+            AssertSameRow(rows[1], loaded.data[1]!);
+            Assert.Equal(compiledAfter, schema.UsesCompiledSetters);
+        }
+    }
+
     private static void AssertSameRow(object expected, object actual)
     {
         var schema = ConfigRowSchema.For(expected.GetType());

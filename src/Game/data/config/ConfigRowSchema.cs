@@ -12,11 +12,17 @@ public sealed class ConfigRowSchema
 {
     private static readonly ConcurrentDictionary<Type, ConfigRowSchema> s_cache = new();
 
-    private readonly Action<object, object?>[] _setters;
-    private readonly Func<object, object?, bool>[] _trySetters;
-    private readonly Delegate[] _typedSetters;
+    // Compiling a setter costs far more than a table's one load sets values, so the first load of a row type
+    // sets its fields by reflection; from its second load on (a table reloaded, a benchmark, the content tool's
+    // many rows) the loader uses setters compiled once for the type.
+    private const int LoadsBeforeCompiling = 1;
+
+    private readonly FieldInfo[] _fields;
+    private readonly Action<object, object?>?[] _setters;
+    private readonly Func<object, object?, bool>?[] _trySetters;
+    private Delegate[]? _typedSetters;
+    private int _loads;
     private readonly string[] _names;
-    private readonly Func<object> _create;
 
     private ConfigRowSchema(Type rowType)
     {
@@ -28,11 +34,12 @@ public sealed class ConfigRowSchema
         ColumnNames = fields.Select(f => f.Name).ToArray();
         if (Columns.Count == 0 || Columns[0].Name != "key" || Columns[0].Kind != ConfigColumnKind.Text)
             throw new InvalidOperationException($"{rowType.Name}: the first column must be the text column 'key'.");
-        _setters = fields.Select(MakeSetter).ToArray();
-        _trySetters = fields.Select(MakeTrySetter).ToArray();
-        _typedSetters = fields.Select(MakeTypedSetter).ToArray();
+        if (rowType.GetConstructor(Type.EmptyTypes) == null)
+            throw new InvalidOperationException($"{rowType.Name}: a row class needs a public constructor without parameters.");
+        _fields = fields;
+        _setters = new Action<object, object?>?[fields.Length];
+        _trySetters = new Func<object, object?, bool>?[fields.Length];
         _names = fields.Select(f => f.Name).ToArray();
-        _create = Expression.Lambda<Func<object>>(Expression.New(rowType)).Compile();
         StreamName = rowType.DeclaringType is { } outer ? outer.Name + "+" + rowType.Name : rowType.Name;
     }
 
@@ -46,20 +53,52 @@ public sealed class ConfigRowSchema
     public IReadOnlyList<string> ColumnNames { get; }
 
     /// <summary>A new row with every column at its default.</summary>
-    public object NewRow() => _create();
+    public object NewRow() => Activator.CreateInstance(RowType)!;
 
     public static ConfigRowSchema For(Type rowType) => s_cache.GetOrAdd(rowType, t => new ConfigRowSchema(t));
 
-    public void Set(object row, int column, object? value) => _setters[column](row, value);
+    public void Set(object row, int column, object? value) => (_setters[column] ??= MakeSetter(_fields[column]))(row, value);
 
     /// <summary>Sets the column when the value fits it (text or null; an int, float or bool of the column's type).</summary>
-    public bool TrySet(object row, int column, object? value) => _trySetters[column](row, value);
+    public bool TrySet(object row, int column, object? value) => (_trySetters[column] ??= MakeTrySetter(_fields[column]))(row, value);
 
-    // The loader's per-value path: typed values straight into the field, with no boxing on the way.
-    internal void SetText(object row, int column, string? value) => ((Action<object, string?>)_typedSetters[column])(row, value);
-    internal void SetInt32(object row, int column, int value) => ((Action<object, int>)_typedSetters[column])(row, value);
-    internal void SetSingle(object row, int column, float value) => ((Action<object, float>)_typedSetters[column])(row, value);
-    internal void SetBoolean(object row, int column, bool value) => ((Action<object, bool>)_typedSetters[column])(row, value);
+    /// <summary>
+    /// Called by the loader once per table it reads with this schema: after the first load the typed setters are
+    /// compiled, and every later load sets values through them.
+    /// </summary>
+    internal void NoteLoad()
+    {
+        if (Interlocked.Increment(ref _loads) == LoadsBeforeCompiling + 1)
+            Volatile.Write(ref _typedSetters, _fields.Select(MakeTypedSetter).ToArray());
+    }
+
+    /// <summary>Whether the loader sets values through compiled setters (from the second load of the row type on).</summary>
+    internal bool UsesCompiledSetters => Volatile.Read(ref _typedSetters) != null;
+
+    // The loader's per-value path: typed values straight into the field, with no boxing once compiled.
+    internal void SetText(object row, int column, string? value)
+    {
+        if (Volatile.Read(ref _typedSetters) is { } typed) ((Action<object, string?>)typed[column])(row, value);
+        else _fields[column].SetValue(row, value);
+    }
+
+    internal void SetInt32(object row, int column, int value)
+    {
+        if (Volatile.Read(ref _typedSetters) is { } typed) ((Action<object, int>)typed[column])(row, value);
+        else _fields[column].SetValue(row, value);
+    }
+
+    internal void SetSingle(object row, int column, float value)
+    {
+        if (Volatile.Read(ref _typedSetters) is { } typed) ((Action<object, float>)typed[column])(row, value);
+        else _fields[column].SetValue(row, value);
+    }
+
+    internal void SetBoolean(object row, int column, bool value)
+    {
+        if (Volatile.Read(ref _typedSetters) is { } typed) ((Action<object, bool>)typed[column])(row, value);
+        else _fields[column].SetValue(row, value);
+    }
 
     internal string NameOf(int column) => _names[column];
 
@@ -76,7 +115,7 @@ public sealed class ConfigRowSchema
         throw new InvalidOperationException($"{f.DeclaringType?.Name}.{f.Name}: columns are text, int, float or bool.");
     }
 
-    // row.field = (T)value when value fits the column, in one compiled step: the loader's per-value path.
+    // row.field = (T)value when value fits the column, in one compiled step.
     private static Func<object, object?, bool> MakeTrySetter(FieldInfo f)
     {
         var row = Expression.Parameter(typeof(object), "row");
@@ -100,7 +139,7 @@ public sealed class ConfigRowSchema
         return Expression.Lambda(type, assign, row, value).Compile();
     }
 
-    // Compiled once per column: rows are set many times at load, reflection's SetValue is the slow path.
+    // row.field = (T)value, compiled on the column's first use.
     private static Action<object, object?> MakeSetter(FieldInfo f)
     {
         var row = Expression.Parameter(typeof(object), "row");

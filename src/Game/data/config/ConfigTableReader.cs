@@ -32,6 +32,7 @@ public static class ConfigTableReader
         ExpectMembers(root, members, "the root object");
 
         var schema = ConfigRowSchema.For(typeof(TRow));
+        schema.NoteLoad();
         var result = new TRow?[members.Count][];
         for (var m = 0; m < members.Count; m++)
             result[m] = ReadRows<TRow>(root, members[m], schema);

@@ -272,9 +272,10 @@ public partial class UIDisplayDoll
 
     // ---- once a frame ----
 
-    /// <summary>Ends the gesture once no finger is down and squeezes where the finger rests on the doll.</summary>
+    /// <summary>Keeps the picture at the view's pixel size, ends the gesture once no finger is down and squeezes where the finger rests on the doll.</summary>
     protected virtual void LateUpdate()
     {
+        FitRenderTextureToView();
         BindCamera();
         if (!AnyFingerDown()) EndGesture();
         if (!_shouldSlime) return;

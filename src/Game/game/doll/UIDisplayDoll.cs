@@ -135,19 +135,55 @@ public partial class UIDisplayDoll : Controller<UIDisplayDoll>
 
     public void StopAutoRotate() => Tween.Kill(AutoRotateId);
 
-    /// <summary>A texture as large as the view's rectangle (each side rounded up), or the screen's size while it has none.</summary>
-    private static RenderTexture MakeRenderTexture(RectTransform? rect)
+    /// <summary>The doll's picture is never smaller or larger than this on a side, whatever the view's size.</summary>
+    public const int MinTextureSide = 16;
+    public const int MaxTextureSide = 4096;
+
+    /// <summary>
+    /// The pixels the view covers on the screen: its rectangle times the screen pixels per canvas unit of its root
+    /// canvas (1 without one), each side rounded up and kept within <see cref="MinTextureSide"/> and
+    /// <see cref="MaxTextureSide"/>; the screen's size while the view has no size. The scale of the objects between
+    /// the canvas and the view is left out, so a popup growing in does not remake the picture every frame.
+    /// </summary>
+    public static (int Width, int Height) PixelSize(RectTransform? rect)
     {
         var size = rect?.Rect.Size ?? Vector2.Zero;
-        var width = (int)MathF.Ceiling(size.X);
-        var height = (int)MathF.Ceiling(size.Y);
-        if (width <= 0 || height <= 0)
-        {
+        if (!(size.X > 0 && size.Y > 0)) return (Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
+        var canvas = rect!.SceneObject.GetComponentInParent<Canvas>();
+        var k = canvas != null ? canvas.RootCanvas.ScaleFactor : 1f;
+        return (Side(size.X * k), Side(size.Y * k));
+    }
+
+    // A hair under a whole pixel is that pixel: 540.00006 is 540, not 541.
+    private static int Side(float pixels) => Math.Clamp((int)MathF.Ceiling(pixels - 0.01f), MinTextureSide, MaxTextureSide);
+
+    private static RenderTexture MakeRenderTexture(RectTransform? rect)
+    {
+        if (!(rect?.Rect.Size is { X: > 0, Y: > 0 }))
             Log.Warning("UIDisplayDoll: the view has no size yet; its picture is made as large as the screen");
-            width = Math.Max(1, Screen.Width);
-            height = Math.Max(1, Screen.Height);
-        }
+        var (width, height) = PixelSize(rect);
         return new RenderTexture(width, height, 24, TextureFormat.ARGB32, "UIDisplayDoll");
+    }
+
+    /// <summary>
+    /// A new picture once the view covers another number of screen pixels (the window was resized, the view moved
+    /// to another canvas): the raw image shows it and the bound camera draws into it; the old one is freed.
+    /// </summary>
+    private void FitRenderTextureToView()
+    {
+        if (_renderTexture == null || !_target.Exists() || _target!.Transform is not RectTransform rect) return;
+        if (!(rect.Rect.Size is { X: > 0, Y: > 0 })) return;
+        var (width, height) = PixelSize(rect);
+        if (width == _renderTexture.Width && height == _renderTexture.Height) return;
+        var old = _renderTexture;
+        _renderTexture = new RenderTexture(width, height, 24, TextureFormat.ARGB32, "UIDisplayDoll");
+        if (_rawImage.Exists() && ReferenceEquals(_rawImage!.Texture, old)) _rawImage.Texture = _renderTexture;
+        if (_boundCamera.Exists() && ReferenceEquals(_boundCamera!.TargetTexture, old)) _boundCamera.TargetTexture = _renderTexture;
+        if (old.Exists())
+        {
+            old.Release();
+            EngineObject.Destroy(old);
+        }
     }
 
     /// <summary>The doll camera draws into the display's texture; a doll presented after the display is bound at its first late step.</summary>

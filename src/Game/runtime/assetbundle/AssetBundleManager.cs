@@ -75,11 +75,16 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         ManifestLoaded = parsed;
     }
 
-    /// <summary>Empties each bundle folder at its first use in the pass, then copies every bundle afresh.</summary>
+    /// <summary>
+    /// Empties each bundle folder at its first use in the pass, then copies every bundle afresh. Copies start in
+    /// manifest order, as many in a frame as its budget allows (none once the frame is busy), and run side by side:
+    /// the pass ends when the last one has, instead of spending a frame on each.
+    /// </summary>
     public IEnumerator CopyAllInitialFiles(ResourcesManifest manifest)
     {
         Log.Info("   => CopyAllInitialFiles : copy assetbundle");
         var made = new List<string>();
+        var copies = new List<StepTask>();
         foreach (var info in manifest.assetBundleInfos ?? new List<AssetBundleInfo>())
         {
             if (info == null) continue;
@@ -102,8 +107,10 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
                 if (!made.Contains(dir)) made.Add(dir);
             }
             while (Updater.Busy) yield return null;
-            yield return Utils.StartCopyInitialFile(info.fileName);
+            copies.Add(StartTask(Utils.StartCopyInitialFile(info.fileName)));
         }
+        foreach (var copy in copies)
+            while (copy.IsRunning) yield return null;
         Log.Info(" => CopyAllInitialFiles End");
     }
 

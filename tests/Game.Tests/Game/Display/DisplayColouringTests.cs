@@ -115,6 +115,56 @@ public class DisplayColouringTests : IDisposable
     }
 
     [Fact]
+    public void The_display_picture_has_the_pixels_the_view_covers_and_follows_the_window_when_it_is_resized()
+    {
+        // The view fills a canvas laid out at 1080 x 1920 units: its picture has the window's pixels, not the units.
+        var scaler = _f.Screen.Canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        var camera = _f.View.camera!;
+        var image = _f.Display.target!.GetComponent<RawImage>()!;
+        var device = (HeadlessGraphicsDevice)Graphics.Device;
+        var first = _f.Display.renderTexture!;
+        _f.Host.Step();
+        Assert.Same(first, _f.Display.renderTexture);
+        foreach (var (width, height) in new[] { (540, 960), (1080, 1920), (360, 640), (540, 960) })
+        {
+            var before = _f.Display.renderTexture!;
+            device.SetScreenSize(width, height);
+            _f.Host.Step();
+            _f.Host.Step();
+            var texture = _f.Display.renderTexture!;
+            Assert.Equal((width, height), (texture.Width, texture.Height));
+            Assert.Same(texture, image.Texture);
+            Assert.Same(texture, camera.TargetTexture);
+            if (!ReferenceEquals(texture, before)) Assert.True(before.IsDestroyed, $"the {before.Width}x{before.Height} picture was kept");
+        }
+        Assert.True(first.IsDestroyed);
+
+        // At one size the picture is kept, frame after frame.
+        var kept = _f.Display.renderTexture!;
+        _f.Host.Step();
+        Assert.Same(kept, _f.Display.renderTexture);
+    }
+
+    [Theory]
+    [InlineData(1080f, 1920f, 0.5f, 540, 960)]
+    [InlineData(540.00006f, 959.9999f, 1f, 540, 960)]
+    [InlineData(100.4f, 50.2f, 1f, 101, 51)]
+    [InlineData(4f, 3f, 1f, UIDisplayDoll.MinTextureSide, UIDisplayDoll.MinTextureSide)]
+    [InlineData(9000f, 3000f, 1f, UIDisplayDoll.MaxTextureSide, 3000)]
+    public void The_picture_size_is_the_view_in_screen_pixels_rounded_up_within_limits(float w, float h, float canvasScale, int width, int height)
+    {
+        var canvas = new SceneObject("SizedCanvas", new RectTransform()).AddComponent<Canvas>();
+        canvas.ScaleFactor = canvasScale;
+        var view = new SceneObject("SizedView", new RectTransform());
+        var rect = (RectTransform)view.Transform;
+        rect.SetParent(canvas.Transform, false);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new Vector2(w, h);
+        Assert.Equal((width, height), UIDisplayDoll.PixelSize(rect));
+    }
+
+    [Fact]
     public void A_doll_shown_after_its_display_draws_into_it_once_it_is_ready()
     {
         var later = Tintaloo.Game.Doll.Doll.Create();

@@ -28,6 +28,32 @@ public class StartupTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_with_time_to_spare_starts_every_copy_and_the_pass_ends_once_all_have_ended()
+    {
+        for (var i = 0; i < 8; i++) _f.AddBundle("b" + i, new() { [$"t{i}.txt"] = "v" + i });
+        var started = new List<(string Message, int Frame)>();
+        void Heard(string message, string _, LogType __)
+        {
+            if (message.StartsWith("    => CopyAllInitialFiles : ", StringComparison.Ordinal) || message == " => CopyAllInitialFiles End")
+                started.Add((message, Time.FrameCount));
+        }
+        Log.MessageReceived += Heard;
+        try
+        {
+            var manager = _f.Start();
+            Assert.True(manager.isReady);
+        }
+        finally { Log.MessageReceived -= Heard; }
+
+        Assert.Equal(Enumerable.Range(0, 8).Select(i => "    => CopyAllInitialFiles : b" + i).Append(" => CopyAllInitialFiles End"),
+            started.Select(s => s.Message));
+        // Nothing made those frames busy, so all eight copies started in one frame, and the pass ended after them.
+        Assert.Single(started.Take(8).Select(s => s.Frame).Distinct());
+        Assert.True(started[8].Frame > started[0].Frame);
+        for (var i = 0; i < 8; i++) Assert.True(File.Exists(_f.LocalBundle($"b{i}.ab")), $"b{i} not copied");
+    }
+
+    [Fact]
     public void No_copy_starts_while_every_frame_is_busy()
     {
         _f.AddBundle("b", new() { ["t.txt"] = "v" });
