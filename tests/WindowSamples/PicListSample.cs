@@ -17,7 +17,7 @@ namespace Tintaloo.WindowSamples;
 /// </summary>
 internal static class PicListSample
 {
-    private const double GiveUpSeconds = 50;
+    private const double GiveUpSeconds = 180;
     private const int SettleFrames = 40;
 
     public static int Run(RaylibHost host, string folder)

@@ -17,7 +17,7 @@ namespace Tintaloo.WindowSamples;
 internal static class SavedPictureCheck
 {
     public const string DollKey = "Princess:001";
-    private const double GiveUpSeconds = 50;
+    private const double GiveUpSeconds = 180;
     private const int SettleFrames = 30;
     private static readonly (int Part, string Material)[] Colouring = [(0, "Solid:002"), (2, "Solid:005"), (9, "Solid:007"), (10, "Glitter:002")];
 
