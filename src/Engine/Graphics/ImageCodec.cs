@@ -1,4 +1,5 @@
 using StbImageSharp;
+using StbImageWriteSharp;
 
 namespace Tintaloo.Engine;
 
@@ -73,6 +74,9 @@ public static class ImageCodec
                 if (withAlpha) data[dst++] = p.A;
             }
         }
-        return PngWriter.Write(data, width, height, channels);
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(data, width, height,
+            withAlpha ? StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha : StbImageWriteSharp.ColorComponents.RedGreenBlue, stream);
+        return stream.ToArray();
     }
 }
