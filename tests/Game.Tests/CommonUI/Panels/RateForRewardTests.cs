@@ -176,6 +176,20 @@ public class RateForRewardTests : IDisposable
     }
 
     [Fact]
+    public void The_packaged_close_takes_a_tap_a_fingertip_beside_its_small_icon()
+    {
+        _f.Platform.Settings.RateForReward = """{"ifButtShow":true,"buttCloseCountdown":0}""";
+        var offer = Resources.Load<Template>("Prefabs/5StarRate")!.Instantiate(_f.Ui.Root)!.GetComponent<FiveStarRateScript>()!;
+        _f.Host.RunFrames(60);
+        var icon = ((RectTransform)offer.closeBtn!.Transform).WorldRect;
+        // A child's finger lands up to 80 design units from the middle of what it aims at (160 x 160 at the least).
+        var designUnit = _f.Ui.Canvas.ScaleFactor;
+        _f.Ui.Tap(icon.Center + new Vector2(0, -78 * designUnit));
+        _f.Host.RunFrames(20);
+        Assert.False(offer.SceneObject.Exists(), $"a tap 78 units below the middle of the {icon.Width / designUnit}-unit close icon missed it");
+    }
+
+    [Fact]
     public void After_the_reward_the_offer_never_shows_again()
     {
         StoredSettings.SetInt(FiveStarRateScript.ReviewedKey, 1);

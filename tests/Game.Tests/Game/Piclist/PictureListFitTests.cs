@@ -110,4 +110,22 @@ public sealed class PictureListFitTests : IDisposable
         Assert.False(bubble.Overlaps(Named("LevelBtn")), "the bubble covers the guest button");
         Assert.True(bubble.XMin >= 0 && bubble.XMax <= width && bubble.YMin >= 0 && bubble.YMax <= height, $"the bubble {bubble} leaves the screen");
     }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_rate_cards_close_takes_a_fingertip_and_leaves_the_buttons_beside_it_their_taps(int width, int height)
+    {
+        Open(width, height, 5, 1);
+        var close = TransformUtility.Find("5StarRate")!.GetChildByNameRecursively("Close")!;
+        Assert.True(_host!.RunUntil(() => close.LocalScale == System.Numerics.Vector3.One, 900), "the rate card's close never showed");
+        var area = RectOf(close.GetChildByNameRecursively("TapArea")!.SceneObject);
+        var unit = close.SceneObject.GetComponentInParent<Canvas>()!.ScaleFactor;
+        Assert.True(area.Width >= 160 * unit && area.Height >= 160 * unit, $"the close takes taps over {area.Width / unit}x{area.Height / unit} units");
+        var buttons = TransformUtility.Find("PageButtons")!.Children.Where(c => c.SceneObject.ActiveInHierarchy)
+            .Select(c => (c.Name, Rect: RectOf(c.SceneObject))).Append(("LevelBtn", Named("LevelBtn"))).ToList();
+        Assert.True(buttons.Count > 1, "no page buttons beside the rate card");
+        foreach (var (name, rect) in buttons)
+            Assert.False(area.Overlaps(rect), $"the close's tap area {area} covers {name} {rect}");
+        Assert.True(area.XMax <= width && area.YMax <= height, $"the close's tap area {area} leaves the screen");
+    }
 }
