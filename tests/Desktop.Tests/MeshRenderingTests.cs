@@ -8,7 +8,7 @@ namespace Tintaloo.Desktop.Tests;
 /// window and to a render texture, read back both ways; the expected colours must sit where the camera math says.
 /// The gradient sky runs by view direction through a perspective camera and by height through an orthographic one,
 /// and each of its patterns shows; flat and three-colour ambient light each take effect, and a lit quad with a normal
-/// map shades by the map (never black) in the very frame its map is first uploaded; a big mesh moved in part reaches
+/// map shades by the map (never black) in the very frame its map is first uploaded; a big mesh partly moved reaches
 /// the device as the blocks that moved, each written at its place.
 /// </summary>
 public class MeshRenderingTests

@@ -33,7 +33,7 @@ public class SavedPictureWindowTests
                 difference += d;
                 if (d > 8) off++;
             }
-            // The doll fills a good part of the picture, and its ground is clear.
+            // The doll fills a good share of the picture, and its ground is clear.
             Assert.True(opaque > rgba.Length / 4 / 20, $"only {opaque} opaque pixels");
             Assert.Equal(0, rgba[3]);
             Assert.True(off <= opaque / 100, $"{off} of {opaque} opaque pixels differ from the window by more than 8");

@@ -5,9 +5,9 @@ using Tintaloo.Engine;
 namespace Tintaloo.RenderProbe;
 
 /// <summary>
-/// A grid big enough that moving part of it goes block by block (as a squeeze moves a big doll), in four bands of
-/// rows, each band a sub-mesh of its own vertex range. Part of the third band slides out of view after the grid was
-/// drawn once; drawn again ("moved-blocks.png"), only that part is gone: the device wrote the moved blocks, each at
+/// A grid big enough that moving a few of its rows goes block by block (as a squeeze moves a big doll), in four bands of
+/// rows, each band a sub-mesh of its own vertex range. Some rows of the third band slide out of view after the grid was
+/// drawn once; drawn again ("moved-blocks.png"), only those rows are gone: the device wrote the moved blocks, each at
 /// its place in its band's buffer. Expected colours go into the samples.
 /// </summary>
 public static class MovedBlocksProbe

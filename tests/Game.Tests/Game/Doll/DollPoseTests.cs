@@ -111,7 +111,7 @@ public class DollPoseTests : IDisposable
         var quad = new SceneObject("Quad");
         quad.Transform.SetParent(model, false);
         quad.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Quad();
-        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(Shader.Standard)!, "part");
+        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(Shader.Standard)!, "probe");
         Device.RenderedFrames.Clear();
         var shot = view.Snapshot();
         var draw = Assert.Single(Assert.Single(Device.RenderedFrames).Draws);
@@ -133,7 +133,7 @@ public class DollPoseTests : IDisposable
         var quad = new SceneObject("Quad");
         quad.Transform.SetParent(character, false);
         quad.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Quad();
-        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(Shader.Standard)!, "part");
+        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(Shader.Standard)!, "probe");
         // Where a show animation stopped mid-hop leaves it: a quarter turn, a tilt and off the ground.
         var turned = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0.07f);
         character.LocalRotation = turned;
