@@ -102,6 +102,10 @@ public static class MoreGamesSample
         root.AddComponent<AddWhenListReady>();
     }
 
+    /// <summary>Whether the screen shows what it was built for: the embedded button, its served icon in place.</summary>
+    public static bool Ready() =>
+        Kind != "button" || SceneObject.Find("MoreGameIcon")?.GetComponent<Tintaloo.CommonUI.MoreGames.UI.WebImage>() is { Texture: not null };
+
     private sealed class AddWhenListReady : Component
     {
         protected override void Update()

@@ -78,6 +78,9 @@ public static class Program
             if (!arguments.TryGetValue(flag, out var shot)) continue;
             build();
             host.Run(maxFrames: frames);
+            // A screen whose pictures come from a server waits for them too, as long as a loaded machine needs.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!MoreGamesSample.Ready() && clock.Elapsed < TimeSpan.FromSeconds(180) && host.RunOneFrame()) { }
             return host.SaveScreenshot(shot) ? 0 : 1;
         }
         if (arguments.TryGetValue("--sample-stage", out var stageShot)) return SampleStageBoot.Run(host, stageShot);
