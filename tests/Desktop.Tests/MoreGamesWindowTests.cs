@@ -40,9 +40,11 @@ public class MoreGamesWindowTests
                 Assert.True(apart > 60, $"banner {banner} against the page {paper}");
                 break;
             case "button":
-                // The served icon replaces the default picture in the middle of the page.
-                var icon = At(0.5f, 0.5f);
-                Assert.NotEqual((255, 255, 255), icon);
+                // The served icon replaces the default picture (plain white) in the middle of the page. Which game's
+                // icon is served is random, and an icon may be white at its very centre, so a few points around it count.
+                var page = At(0.1f, 0.1f);
+                var around = new[] { (0.5f, 0.5f), (0.45f, 0.47f), (0.55f, 0.47f), (0.45f, 0.53f), (0.55f, 0.53f) }.Select(p => At(p.Item1, p.Item2)).ToList();
+                Assert.True(around.Any(c => c != (255, 255, 255) && c != page), $"the icon's middle shows only white or the page: {string.Join(", ", around)}");
                 break;
             default:
                 // The picture stands over the dimmed screen.
