@@ -59,10 +59,15 @@ public class ReferenceReleaseTests : IDisposable
         Assert.Equal(new[] { dyn.InstanceId.ToString() }, entry.referenceTag);
         var texture = entry.texture!;
 
+        DestroyAndSeeTheTextureFreed(obj, entry, texture);
+    }
+
+    /// <summary>The object goes; its reference is given back at once and the sweep then frees the unheld texture.</summary>
+    private void DestroyAndSeeTheTextureFreed(SceneObject obj, TextureInfo entry, Texture2D texture)
+    {
         EngineObject.Destroy(obj);
         _f.Host.Step();
         Assert.Empty(entry.referenceTag);
-
         _f.RunSweep();
         Assert.True(texture.IsDestroyed);
     }
@@ -96,11 +101,7 @@ public class ReferenceReleaseTests : IDisposable
         if (how == "disabled, then destroyed") dyn.Enabled = false;
         if (how == "its object deactivated, then destroyed") obj.SetActive(false);
 
-        EngineObject.Destroy(obj);
-        _f.Host.Step();
-        Assert.Empty(entry.referenceTag);
-        _f.RunSweep();
-        Assert.True(texture.IsDestroyed);
+        DestroyAndSeeTheTextureFreed(obj, entry, texture);
     }
 
     [Fact]
